@@ -1,0 +1,213 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Drives Awake, OnEnable, Start, the update phases, OnDisable and OnDestroy in a fixed order, and keeps
+/// the lists of behaviours that take part in each phase.
+/// </summary>
+internal sealed class Lifecycle
+{
+    [Flags]
+    private enum Hooks { None = 0, Update = 1, Late = 2, Fixed = 4 }
+
+    private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
+
+    private readonly World world;
+    private readonly PhaseList updates = new(static b => ref b.updateSlot);
+    private readonly PhaseList lates = new(static b => ref b.lateSlot);
+    private readonly PhaseList fixeds = new(static b => ref b.fixedSlot);
+    private readonly PhaseList starts = new(static b => ref b.startSlot);
+
+    public Lifecycle(World world) => this.world = world;
+
+    public int UpdateCount => updates.Count;
+
+    private static Hooks HooksOf(Type type) => hookCache.GetOrAdd(type, static t =>
+    {
+        var h = Hooks.None;
+        if (Overrides(t, "Update")) h |= Hooks.Update;
+        if (Overrides(t, "LateUpdate")) h |= Hooks.Late;
+        if (Overrides(t, "FixedUpdate")) h |= Hooks.Fixed;
+        return h;
+    });
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+
+    /// <summary>A behaviour just added to an active object: Awake, then OnEnable when enabled.</summary>
+    public void Activate(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Call(b, static x => x.Awake(), "Awake");
+        }
+        if (b.Enabled && !b.destroyed && b.GameObject.ActiveInHierarchy) Enable(b);
+    }
+
+    public void Enable(Behaviour b)
+    {
+        if (b.enabledInWorld || b.destroyed) return;
+        if (!b.awoken) { Activate(b); return; }
+        b.enabledInWorld = true;
+        Call(b, static x => x.OnEnable(), "OnEnable");
+        if (!b.enabledInWorld) return;
+        if (!b.started) starts.Add(b);
+        else Join(b);
+    }
+
+    public void Disable(Behaviour b)
+    {
+        if (!b.enabledInWorld) return;
+        b.enabledInWorld = false;
+        Leave(b);
+        starts.Remove(b);
+        Call(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private void Join(Behaviour b)
+    {
+        var h = HooksOf(b.GetType());
+        if ((h & Hooks.Update) != 0) updates.Add(b);
+        if ((h & Hooks.Late) != 0) lates.Add(b);
+        if ((h & Hooks.Fixed) != 0) fixeds.Add(b);
+    }
+
+    private void Leave(Behaviour b)
+    {
+        updates.Remove(b);
+        lates.Remove(b);
+        fixeds.Remove(b);
+    }
+
+    /// <summary>Recomputes the hierarchy activity of an object after its flag or its parent changed.</summary>
+    public void RefreshActivity(GameObject go)
+    {
+        var parentActive = go.Transform.Parent?.GameObject.activeInHierarchy ?? true;
+        SetHierarchyActive(go, parentActive && go.ActiveSelf);
+    }
+
+    private void SetHierarchyActive(GameObject go, bool value)
+    {
+        if (go.destroyed || go.activeInHierarchy == value) return;
+        go.activeInHierarchy = value;
+        var comps = go.components.ToArray();
+        if (value)
+        {
+            foreach (var c in comps)
+                if (c is Behaviour b && !b.destroyed && go.activeInHierarchy) Activate(b);
+        }
+        else
+        {
+            foreach (var c in comps)
+                if (c is Behaviour b)
+                {
+                    b.StopAllRoutines();
+                    Disable(b);
+                }
+        }
+        foreach (var child in go.Transform.children.ToArray())
+            SetHierarchyActive(child.GameObject, value && child.GameObject.ActiveSelf && go.activeInHierarchy);
+    }
+
+    public void RunStarts()
+    {
+        // Only behaviours queued before this frame start now; the ones a Start enables wait a frame.
+        var n = starts.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = starts.At(i);
+            if (b is null) continue;
+            starts.Remove(b);
+            if (!b.enabledInWorld || b.started) continue;
+            b.started = true;
+            Call(b, static x => x.Start(), "Start");
+            if (b.enabledInWorld && !b.destroyed) Join(b);
+        }
+        starts.Compact();
+    }
+
+    public void RunUpdates() => updates.Run(world, static b => b.Update(), "Update");
+    public void RunLateUpdates() => lates.Run(world, static b => b.LateUpdate(), "LateUpdate");
+    public void RunFixedUpdates() => fixeds.Run(world, static b => b.FixedUpdate(), "FixedUpdate");
+
+    public void Compact()
+    {
+        updates.Compact();
+        lates.Compact();
+        fixeds.Compact();
+    }
+
+    private void Call(Behaviour b, Action<Behaviour> hook, string name)
+    {
+        try { hook(b); }
+        catch (Exception e) { world.Console.Exception(e, $"{b.GetType().Name}.{name}"); }
+    }
+
+    /// <summary>An ordered list of behaviours with O(1) removal: removed slots turn null and are compacted later.</summary>
+    private sealed class PhaseList
+    {
+        public delegate ref int SlotOf(Behaviour b);
+
+        private readonly SlotOf slotOf;
+        private Behaviour?[] items = new Behaviour?[64];
+        private int count;
+        private int holes;
+
+        public PhaseList(SlotOf slotOf) => this.slotOf = slotOf;
+
+        public int Count => count - holes;
+
+        public Behaviour? At(int i) => items[i];
+
+        public void Add(Behaviour b)
+        {
+            ref var slot = ref slotOf(b);
+            if (slot >= 0) return;
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[count] = b;
+            slot = count++;
+        }
+
+        public void Remove(Behaviour b)
+        {
+            ref var slot = ref slotOf(b);
+            if (slot < 0) return;
+            items[slot] = null;
+            slot = -1;
+            holes++;
+        }
+
+        public void Run(World world, Action<Behaviour> hook, string name)
+        {
+            var n = count;
+            for (var i = 0; i < n; i++)
+            {
+                var b = items[i];
+                if (b is null) continue;
+                try { hook(b); }
+                catch (Exception e) { world.Console.Exception(e, $"{b.GetType().Name}.{name}"); }
+            }
+        }
+
+        /// <summary>Drops the null slots, keeping order.</summary>
+        public void Compact()
+        {
+            if (holes == 0) return;
+            var w = 0;
+            for (var r = 0; r < count; r++)
+            {
+                var b = items[r];
+                if (b is null) continue;
+                items[w] = b;
+                slotOf(b) = w;
+                w++;
+            }
+            Array.Clear(items, w, count - w);
+            count = w;
+            holes = 0;
+        }
+    }
+}
