@@ -1,0 +1,45 @@
+using System.Globalization;
+
+namespace Samples.DemoServers;
+
+/// <summary>Ports and folders of the demo servers; the defaults are the ones the sample content uses.</summary>
+public sealed class DemoServerOptions
+{
+    public int GamePort { get; set; } = 2016;
+    public int GatewayPort { get; set; } = 7890;
+    public int HttpPort { get; set; } = 8081;
+    /// <summary>Folder served over HTTP; holds "android/AB/&lt;folder&gt;/&lt;file&gt;".</summary>
+    public string ContentDir { get; set; } = "build/server/content";
+    /// <summary>Folder of the files the update gateway answers with.</summary>
+    public string GatewayDir { get; set; } = "build/server/gateway";
+    public string? EventsFile { get; set; }
+    public string? RecordsFile { get; set; }
+
+    public static DemoServerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DemoServerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"option {name} needs a value");
+            int Port()
+            {
+                var v = Value();
+                return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 65536
+                    ? p : throw new ArgumentException($"{name} takes a port number, not '{v}'");
+            }
+            switch (name)
+            {
+                case "--game-port": o.GamePort = Port(); break;
+                case "--gateway-port": o.GatewayPort = Port(); break;
+                case "--http-port": o.HttpPort = Port(); break;
+                case "--content": o.ContentDir = Value(); break;
+                case "--gateway": o.GatewayDir = Value(); break;
+                case "--events": o.EventsFile = Value(); break;
+                case "--records": o.RecordsFile = Value(); break;
+                default: throw new ArgumentException($"unknown option '{name}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Net.Sockets;
+using Samples.DemoServers;
+
+DemoServerOptions options;
+try
+{
+    options = DemoServerOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"demo-servers: {e.Message}");
+    Console.Error.WriteLine("usage: demo-servers [--game-port N] [--gateway-port N] [--http-port N] [--content DIR] [--gateway DIR] [--events FILE] [--records FILE]");
+    return 2;
+}
+
+using var host = new DemoServerHost(options);
+try
+{
+    host.Start();
+}
+catch (Exception e) when (e is SocketException or System.Net.HttpListenerException)
+{
+    Console.Error.WriteLine($"demo-servers: cannot listen: {e.Message}");
+    return 1;
+}
+
+using var done = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+Console.WriteLine($"demo servers on 127.0.0.1: game {options.GamePort}, gateway {options.GatewayPort}, http {options.HttpPort}");
+done.Wait();
+return 0;
