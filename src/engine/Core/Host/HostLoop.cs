@@ -30,7 +30,7 @@ public sealed class HostLoop
     /// <summary>Called after every frame, before rendering.</summary>
     public event Action? AfterFrame;
 
-    /// <summary>Runs until the world quits, the window closes or the frame limit is reached. Returns the frames run.</summary>
+    /// <summary>Runs until the world quits, the window closes or the frame limit is reached, then quits the world. Returns the frames run.</summary>
     public int Run()
     {
         var frames = 0;
@@ -50,6 +50,8 @@ public sealed class HostLoop
             backend?.Render(world);
             if (manual is null) Pace(pacer);
         }
+        // A run that ends by its frame limit quits like any other, so quit hooks (settings) still run.
+        if (!world.QuitRequested) world.Quit();
         return frames;
     }
 

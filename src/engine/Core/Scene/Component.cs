@@ -22,6 +22,9 @@ public abstract class Component : EngineObject
     /// <summary>Called when the component is copied by <see cref="GameObject.Clone"/>; copies its serialisable state onto <paramref name="target"/>.</summary>
     protected internal virtual void CopyTo(Component target, CloneMap map) => ComponentFields.Copy(this, target, map);
 
+    /// <summary>Called once when the component has joined its object, for components that register with their world.</summary>
+    internal virtual void Attached() { }
+
     /// <summary>Called once when the component is destroyed, for plain components that hold resources.</summary>
     internal virtual void DestroyInternal() { }
 }

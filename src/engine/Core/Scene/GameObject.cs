@@ -73,6 +73,7 @@ public sealed class GameObject : EngineObject
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component.Attach(this);
         components.Add(component);
+        component.Attached();
         if (wake && component is Behaviour b && ActiveInHierarchy) World.Lifecycle.Activate(b);
         return component;
     }

@@ -42,7 +42,7 @@ internal sealed class Lifecycle
         if (!b.awoken)
         {
             b.awoken = true;
-            Call(b, static x => x.Awake(), "Awake");
+            Call(b, static x => x.RunAwake(), "Awake");
         }
         if (b.Enabled && !b.destroyed && b.GameObject.ActiveInHierarchy) Enable(b);
     }
@@ -52,7 +52,7 @@ internal sealed class Lifecycle
         if (b.enabledInWorld || b.destroyed) return;
         if (!b.awoken) { Activate(b); return; }
         b.enabledInWorld = true;
-        Call(b, static x => x.OnEnable(), "OnEnable");
+        Call(b, static x => x.RunOnEnable(), "OnEnable");
         if (!b.enabledInWorld) return;
         if (!b.started) starts.Add(b);
         else Join(b);
@@ -64,7 +64,7 @@ internal sealed class Lifecycle
         b.enabledInWorld = false;
         Leave(b);
         starts.Remove(b);
-        Call(b, static x => x.OnDisable(), "OnDisable");
+        Call(b, static x => x.RunOnDisable(), "OnDisable");
     }
 
     private void Join(Behaviour b)
@@ -123,15 +123,15 @@ internal sealed class Lifecycle
             starts.Remove(b);
             if (!b.enabledInWorld || b.started) continue;
             b.started = true;
-            Call(b, static x => x.Start(), "Start");
+            Call(b, static x => x.RunStart(), "Start");
             if (b.enabledInWorld && !b.destroyed) Join(b);
         }
         starts.Compact();
     }
 
-    public void RunUpdates() => updates.Run(world, static b => b.Update(), "Update");
-    public void RunLateUpdates() => lates.Run(world, static b => b.LateUpdate(), "LateUpdate");
-    public void RunFixedUpdates() => fixeds.Run(world, static b => b.FixedUpdate(), "FixedUpdate");
+    public void RunUpdates() => updates.Run(world, static b => b.RunUpdate(), "Update");
+    public void RunLateUpdates() => lates.Run(world, static b => b.RunLateUpdate(), "LateUpdate");
+    public void RunFixedUpdates() => fixeds.Run(world, static b => b.RunFixedUpdate(), "FixedUpdate");
 
     public void Compact()
     {

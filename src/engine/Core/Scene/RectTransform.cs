@@ -65,6 +65,9 @@ public sealed class RectTransform : Transform
         set { AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference; localPosition.Z = value.Z; }
     }
 
+    /// <summary>The depth of the local position, which the anchors leave alone.</summary>
+    internal float LocalZ { get => localPosition.Z; set => localPosition.Z = value; }
+
     /// <summary>Sets the size along one axis, keeping anchors (0 = horizontal, 1 = vertical).</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {

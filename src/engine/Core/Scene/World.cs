@@ -25,6 +25,14 @@ public sealed class World
     public EngineConsole Console { get; } = new();
     public RandomSource Random { get; }
 
+    /// <summary>The player's input for the current frame, reported by the backend (or a test) between frames.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The colliders of this world, for raycasts (<see cref="Engine.Physics.Raycast(World, Ray, out RaycastHit, float, int)"/>).</summary>
+    public Physics Physics { get; } = new();
+
+    internal readonly List<Camera> cameras = new();
+
     /// <summary>Services that a backend or the host provides (input, text measurement, audio, …), found by type.</summary>
     public ServiceRegistry Services { get; } = new();
 
@@ -42,6 +50,7 @@ public sealed class World
     public void Step()
     {
         Time.BeginFrame();
+        Input.BeginFrame();
         Lifecycle.RunStarts();
         var dt = Time.DeltaTime;
         while (Time.TakeFixedStep())
@@ -138,13 +147,16 @@ public sealed class World
             Lifecycle.Disable(b);
             if (b.awoken)
             {
-                try { b.OnDestroy(); }
+                try { b.RunOnDestroy(); }
                 catch (Exception e) { Console.Exception(e, $"{b.GetType().Name}.OnDestroy"); }
             }
         }
         c.DestroyInternal();
         c.destroyed = true;
     }
+
+    /// <summary>Raised once by <see cref="Quit"/>, after the behaviours heard OnApplicationQuit (settings flush here).</summary>
+    public event Action? Quitting;
 
     /// <summary>Ends the run: every live behaviour hears OnApplicationQuit once, then the host stops.</summary>
     public void Quit()
@@ -153,8 +165,14 @@ public sealed class World
         QuitRequested = true;
         foreach (var b in Scene.FindObjectsOfTypeIncludingInactive<Behaviour>())
         {
-            try { b.OnApplicationQuit(); }
+            try { b.RunOnApplicationQuit(); }
             catch (Exception e) { Console.Exception(e, $"{b.GetType().Name}.OnApplicationQuit"); }
+        }
+        if (Quitting is null) return;
+        foreach (var handler in Quitting.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { Console.Exception(e, "quitting"); }
         }
     }
 }

@@ -1,0 +1,211 @@
+namespace Engine.Tests;
+
+public class LifecycleTests
+{
+
+    [Fact]
+    public void EveryAwakeOfACloneRunsBeforeAnyStart_AndStartComesTheNextFrameBeforeUpdate()
+    {
+        var t = new TestWorld();
+        var log = t.Log;
+        var original = t.Make("root");
+        original.SetActive(false);
+        original.AddComponent<Recorder>();
+        t.Make("child", original.Transform).AddComponent<Recorder>();
+        var copy = original.Clone();
+        Assert.Empty(log);
+        t.Step();
+        Assert.Empty(log);
+
+        copy.SetActive(true);
+        Assert.Equal(["root(Clone).Awake", "root(Clone).OnEnable", "child.Awake", "child.OnEnable"], log);
+        log.Clear();
+
+        t.Step();
+        Assert.Equal(["root(Clone).Start", "child.Start", "root(Clone).Update", "child.Update", "root(Clone).LateUpdate", "child.LateUpdate"],
+            log.Where(l => !l.EndsWith("FixedUpdate")));
+    }
+
+    [Fact]
+    public void ABehaviourEnabledDuringStartWaitsForTheNextFrame()
+    {
+        var t = new TestWorld();
+        var log = t.Log;
+        var late = (Recorder?)null;
+        var first = t.Make("first").AddComponent<Starter>();
+        first.OnStart = () => { late = t.Make("late").AddComponent<Recorder>(); };
+        t.Step();
+        Assert.Equal(["late.Awake", "late.OnEnable"], log);
+        log.Clear();
+        t.Step();
+        Assert.Equal("late.Start", log[0]);
+        Assert.NotNull(late);
+    }
+
+    private sealed class Starter : Behaviour
+    {
+        public Action? OnStart;
+        protected override void Start() => OnStart?.Invoke();
+    }
+
+    [Fact]
+    public void ActivationChangesCallOnEnableAndOnDisable_AndAnInactiveObjectWakesOnlyWhenShown()
+    {
+        var t = new TestWorld();
+        var log = t.Log;
+        var parent = t.Make("parent");
+        parent.SetActive(false);
+        var child = t.Make("child", parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        Assert.Empty(log);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(["child.Awake", "child.OnEnable"], log);
+        log.Clear();
+        r.Enabled = false;
+        r.Enabled = true;
+        parent.SetActive(false);
+        Assert.Equal(["child.OnDisable", "child.OnEnable", "child.OnDisable"], log);
+
+        log.Clear();
+        t.Step();
+        Assert.Empty(log);  // hidden: no Start, no Update
+        parent.SetActive(true);
+        t.Step();
+        Assert.Equal(["child.OnEnable", "child.Start", "child.Update", "child.LateUpdate"], log.Where(l => !l.EndsWith("FixedUpdate")));
+    }
+
+    [Fact]
+    public void DestroyHappensAtTheEndOfTheFrame_AndADelayedDestroyAfterItsGameTime()
+    {
+        var t = new TestWorld(0.1);
+        var log = t.Log;
+        var a = t.Make("a");
+        a.AddComponent<Recorder>();
+        var b = t.Make("b");
+        b.AddComponent<Recorder>();
+        t.Step();
+
+        var killer = t.Make("killer").AddComponent<Starter>();
+        killer.OnStart = () =>
+        {
+            t.World.Destroy(a);
+            t.World.Destroy(b, 0.25f);
+            Assert.True(a.IsAlive());  // still there until the frame ends
+        };
+        log.Clear();
+        t.Step();
+        Assert.False(a.IsAlive());
+        Assert.Null(GameObject.Find(t.World, "a"));
+        Assert.Contains("a.Update", log);
+        Assert.Equal(["a.OnDisable", "a.OnDestroy"], log.Where(l => l is "a.OnDisable" or "a.OnDestroy"));
+
+        t.Step();
+        Assert.True(b.IsAlive());
+        t.Step(2);
+        Assert.False(b.IsAlive());
+        Assert.Equal("b.OnDestroy", log[^1]);
+    }
+
+    [Fact]
+    public void ADestroyedComponentIsMissing_AndCallsOnADestroyedObjectDoNothing()
+    {
+        var t = new TestWorld();
+        var log = t.Log;
+        var go = t.Make("x");
+        var r = go.AddComponent<Recorder>();
+        t.World.DestroyImmediate(r);
+        Assert.Null(go.GetComponent<Recorder>());
+        Assert.False(r.IsAlive());
+
+        t.World.DestroyImmediate(go);
+        go.SetActive(false);
+        go.SendMessage("Anything");
+        t.World.Destroy(go);
+        Assert.Throws<InvalidOperationException>(() => go.AddComponent<Recorder>());
+        Assert.Empty(t.World.Scene.Roots);
+        EngineObject? none = null;
+        Assert.False(none.IsAlive());
+    }
+
+    [Fact]
+    public void DestroyingAParentTearsDownChildrenFirst()
+    {
+        var t = new TestWorld();
+        var log = t.Log;
+        var parent = t.Make("parent");
+        parent.AddComponent<Recorder>();
+        t.Make("child", parent.Transform).AddComponent<Recorder>();
+        log.Clear();
+        t.World.DestroyImmediate(parent);
+        Assert.Equal(["child.OnDisable", "child.OnDestroy", "parent.OnDisable", "parent.OnDestroy"], log);
+    }
+
+    [Fact]
+    public void FixedUpdatesFollowTheAccumulator()
+    {
+        var t = new TestWorld(0.05);
+        var log = t.Log;
+        t.Make("f").AddComponent<Recorder>();
+        t.World.Time.FixedDeltaTime = 0.02f;
+        t.Step(4);  // 0.2 s of game time: 10 steps of 0.02 s
+        Assert.Equal(10, log.Count(l => l == "f.FixedUpdate"));
+        Assert.Equal(4, log.Count(l => l == "f.Update"));
+    }
+
+    [Fact]
+    public void TimeScaleZeroHoldsGameTimeButNotUnscaledTime()
+    {
+        var t = new TestWorld(0.1);
+        t.Step();
+        t.World.Time.TimeScale = 0;
+        t.Step(3);
+        Assert.Equal(0.1f, t.World.Time.Time, 4);
+        Assert.Equal(0.4f, t.World.Time.UnscaledTime, 4);
+        Assert.Equal(4, t.World.Time.FrameCount);
+    }
+
+    [Fact]
+    public void QuitTellsEveryBehaviourOnce_AndRaisesQuitting()
+    {
+        var t = new TestWorld();
+        var log = t.Log;
+        var hidden = t.Make("hidden");
+        hidden.AddComponent<Recorder>();
+        hidden.SetActive(false);
+        log.Clear();
+        var quitting = 0;
+        t.World.Quitting += () => quitting++;
+        t.World.Quit();
+        t.World.Quit();
+        Assert.Equal(["hidden.OnApplicationQuit"], log);
+        Assert.Equal(1, quitting);
+        Assert.True(t.World.QuitRequested);
+    }
+
+    [Fact]
+    public void AFailingHookIsLoggedAndTheFrameGoesOn()
+    {
+        var t = new TestWorld();
+        var bad = t.Make("bad").AddComponent<Starter>();
+        bad.OnStart = () => throw new InvalidOperationException("boom");
+        var log = t.Log;
+        t.Make("good").AddComponent<Recorder>();
+        t.Step();
+        Assert.Contains("good.Update", log);
+        Assert.True(t.World.Console.Contains("boom"));
+    }
+
+    [Fact]
+    public void HostLoopRunsTheFrameLimitOnTheManualClock()
+    {
+        var clock = new ManualClock(0.5);
+        var world = new World(clock);
+        var frames = new HostLoop(world) { FrameLimit = 7 }.Run();
+        Assert.Equal(7, frames);
+        Assert.Equal(3.5, clock.Now, 6);
+        Assert.Equal(7, world.Time.FrameCount);
+    }
+}
