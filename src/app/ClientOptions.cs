@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Quillbase.App;
+
+/// <summary>A command line that cannot be used; its message is shown as one line.</summary>
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>The executable's options.</summary>
+public sealed class ClientOptions
+{
+    public const string Usage =
+        "usage: client [--headless] [--frames N] [--data-dir DIR] [--app-dir DIR] [--lua luajit|lua5.1] [--window WxH] [--screenshot FILE]";
+
+    public bool Headless { get; private set; }
+    /// <summary>Frames to run before quitting; 0 runs until the window closes or the game quits.</summary>
+    public int Frames { get; private set; }
+    public string DataDir { get; private set; } = DefaultDataDir();
+    public string AppDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "app");
+    public string Lua { get; private set; } = "luajit";
+    public int WindowWidth { get; private set; } = 405;
+    public int WindowHeight { get; private set; } = 720;
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "quillbase");
+
+    public static ClientOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ClientOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"option {arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new OptionsException($"--frames takes a positive whole number, not '{f}'");
+                    o.Frames = n;
+                    break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--app-dir": o.AppDir = Path.GetFullPath(Value()); break;
+                case "--lua":
+                    var l = Value();
+                    if (l is not ("luajit" or "lua5.1")) throw new OptionsException($"--lua takes luajit or lua5.1, not '{l}'");
+                    o.Lua = l;
+                    break;
+                case "--window":
+                    var w = Value();
+                    var parts = w.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ww)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var wh)
+                        || ww < 64 || wh < 64 || ww > 16384 || wh > 16384)
+                        throw new OptionsException($"--window takes WIDTHxHEIGHT in pixels (64 to 16384), not '{w}'");
+                    o.WindowWidth = ww;
+                    o.WindowHeight = wh;
+                    break;
+                case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new OptionsException($"unknown option '{arg}'");
+            }
+        }
+        if (o.Screenshot is not null && o.Headless) throw new OptionsException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+}

@@ -1,0 +1,3 @@
+using Quillbase.App;
+
+return ClientApp.Execute(args, Console.Out, Console.Error);
