@@ -9,6 +9,14 @@ public class Base : Behaviour
 {
     private Facade? m_Facade;
     private GameManager? m_gameMgr;
+    private TimerManager? m_TimerMgr;
+    private NetworkManager? m_NetMgr;
+    private UpdateManager? m_Update;
+    private MapManager? m_MapMgr;
+    private MarchManager? m_March;
+    private CityManager? m_City;
+    private CacheManager? m_Cache;
+    private DBManager? m_dbmgr;
 
     protected Facade facade => m_Facade ??= AppFacade.Instance;
 
@@ -23,6 +31,14 @@ public class Base : Behaviour
     public virtual void Reset() { }
 
     protected GameManager? gamemager => Cached(ref m_gameMgr, ManagerName.Game);
+    protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
+    protected NetworkManager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
+    protected UpdateManager? UpdateMager => Cached(ref m_Update, ManagerName.Update);
+    protected MapManager? mapManager => Cached(ref m_MapMgr, ManagerName.Map);
+    protected MarchManager? marchmager => Cached(ref m_March, ManagerName.March);
+    protected CityManager? citymager => Cached(ref m_City, ManagerName.City);
+    protected CacheManager? Cachemager => Cached(ref m_Cache, ManagerName.Cache);
+    protected DBManager? dbmager => Cached(ref m_dbmgr, ManagerName.DB);
 }
 
 /// <summary>A <see cref="Base"/> with empty start and per-frame steps, the parent of the store manager.</summary>

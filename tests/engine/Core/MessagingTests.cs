@@ -79,4 +79,22 @@ public class MessagingTests
         Assert.Same(d, child.GetComponent<Behaviour>());
         Assert.Same(root.Transform, child.GetComponentInParent<Transform>()!.Parent);
     }
+
+    private sealed class SpanTaker : Behaviour
+    {
+        public int Pings;
+        public void Take(Span<byte> bytes) => bytes.Clear();
+        public void Ping() => Pings++;
+    }
+
+    [Fact]
+    public void MethodsTakingSpansAreNotMessagesAndDoNotSpoilTheTable()
+    {
+        var world = new World(new ManualClock());
+        var taker = new GameObject(world, "t").AddComponent<SpanTaker>();
+        taker.SendMessage("Ping");
+        taker.SendMessage("Take");
+        Assert.Equal(1, taker.Pings);
+        Assert.False(MessageTable.Has(typeof(SpanTaker), "Take"));
+    }
 }

@@ -39,7 +39,9 @@ public static class MessageTable
             {
                 if (m.ReturnType != typeof(void) || m.IsGenericMethodDefinition || m.IsSpecialName || table.ContainsKey(m.Name)) continue;
                 var ps = m.GetParameters();
-                if (ps.Length > 1 || (ps.Length == 1 && (ps[0].ParameterType.IsByRef || ps[0].ParameterType.IsPointer))) continue;
+                if (ps.Length > 1) continue;
+                // Spans and pointers cannot travel as a boxed argument, so such methods are not messages.
+                if (ps.Length == 1 && ps[0].ParameterType is { IsByRef: true } or { IsPointer: true } or { IsByRefLike: true }) continue;
                 var factory = ps.Length == 0 ? bind0.MakeGenericMethod(t) : bind1.MakeGenericMethod(t, ps[0].ParameterType);
                 table[m.Name] = (Action<Component, object?>)factory.Invoke(null, [m])!;
             }

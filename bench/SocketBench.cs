@@ -1,0 +1,121 @@
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Lua;
+using Quillbase;
+
+/// <summary>
+/// Bytes per second from a loopback server that streams without pause: a plain socket read loop (the baseline)
+/// against the game link, where each frame polls and receives one chunk and a Lua "gs_recv" pulls 1 KiB pieces
+/// with "impl_receive". Each operation moves 8 MiB; the ratio column should stay at 2 or below. The headless
+/// frame rate while streaming is 1 / (time per operation ÷ frames per operation), far above 30.
+/// </summary>
+[MemoryDiagnoser]
+public class SocketBench
+{
+    private const int BytesPerOperation = 8 << 20;
+    private const int Piece = 1024;
+
+    private TcpListener listener = null!;
+    private CancellationTokenSource stop = null!;
+    private readonly List<Task> writers = [];
+    private Socket plain = null!;
+    private readonly byte[] plainBuffer = new byte[NetworkManager.ReceiveSize];
+    private ManualClock clock = null!;
+    private World world = null!;
+    private NetworkManager net = null!;
+    private LuaState lua = null!;
+    private LuaManager host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        stop = new CancellationTokenSource();
+        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var endpoint = (IPEndPoint)listener.LocalEndpoint;
+
+        plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        plain.Connect(endpoint);
+        Serve();
+
+        clock = new ManualClock(1.0 / 30.0);
+        world = new World(clock);
+        world.Console.EchoToStandardError = false;
+        AppFacade.Begin(world);
+        net = new GameObject(world, "GameManager").AddComponent<NetworkManager>();
+        AppFacade.Instance.AddManager(ManagerName.Network, net);
+        host = net.GameObject.AddComponent<LuaManager>();
+        AppFacade.Instance.AddManager(ManagerName.Lua, host);
+        host.InitStart();
+        lua = host.lua!;
+        lua.DoString($$"""
+            pulled = 0
+            function gs_recv()
+              while impl_receive({{Piece}}) do pulled = pulled + {{Piece}} end
+            end
+            """);
+        net.ConnectSever("127.0.0.1", endpoint.Port);
+        Serve();
+    }
+
+    // Accepts one client and writes to it until the benchmark ends.
+    private void Serve()
+    {
+        var client = listener.AcceptSocket();
+        writers.Add(Task.Run(() =>
+        {
+            var block = new byte[65536];
+            new Random(3).NextBytes(block);
+            try
+            {
+                while (!stop.IsCancellationRequested) client.Send(block);
+            }
+            catch (SocketException)
+            {
+                // The client went away at the end of the run.
+            }
+            finally
+            {
+                client.Dispose();
+            }
+        }));
+    }
+
+    [Benchmark(Baseline = true)]
+    public int PlainReadLoop()
+    {
+        var total = 0;
+        while (total < BytesPerOperation) total += plain.Receive(plainBuffer);
+        return total;
+    }
+
+    [Benchmark]
+    public double ImplReceive()
+    {
+        lua.DoString("pulled = 0");
+        var pulled = 0.0;
+        while (pulled < BytesPerOperation)
+        {
+            clock.Tick();
+            world.Step();
+            lua.GetGlobal("pulled");
+            pulled = lua.ToNumber(-1);
+            lua.Pop(1);
+        }
+        return pulled;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        stop.Cancel();
+        plain.Dispose();
+        host.Close();
+        world.DestroyImmediate(net.GameObject);
+        Task.WaitAll([.. writers], TimeSpan.FromSeconds(5));
+        listener.Stop();
+        listener.Dispose();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Lua;
+
+/// <summary>The libraries the scripts require: pb (ours) and the system's Lua C modules.</summary>
+public sealed unsafe partial class LuaState
+{
+    /// <summary>The C modules, in the order the host opens them after pb.</summary>
+    public static readonly string[] CModules = ["lpeg", "cjson", "cjson.safe", "bit", "socket.core"];
+
+    private readonly Pb.PbModule pb = new();
+
+    /// <summary>The directories where Debian installs Lua 5.1 C modules.</summary>
+    public static IEnumerable<string> CModuleDirectories()
+    {
+        var arch = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => "x86_64-linux-gnu",
+            Architecture.Arm64 => "aarch64-linux-gnu",
+            Architecture.X86 => "i386-linux-gnu",
+            Architecture.Arm => "arm-linux-gnueabihf",
+            _ => null,
+        };
+        string[] candidates = [arch is null ? "" : $"/usr/lib/{arch}/lua/5.1", "/usr/local/lib/lua/5.1", "/usr/lib/lua/5.1"];
+        return candidates.Where(d => d.Length > 0 && Directory.Exists(d));
+    }
+
+    private void ConfigureCModules()
+    {
+        GetGlobal("package");
+        Push(string.Join(";", CModuleDirectories().Select(d => d + "/?.so")));
+        RawSetField(-2, "cpath");
+        Pop(1);
+    }
+
+    /// <summary>
+    /// Opens one library and leaves it reachable through require: "pb" is ours; any other name is required
+    /// from the system's C modules. A library that cannot be opened throws.
+    /// </summary>
+    public void OpenLibrary(string name)
+    {
+        if (name == "pb")
+        {
+            pb.Open(this);
+            return;
+        }
+        Require(name);
+    }
+
+    /// <summary>Opens pb and every C module, in order.</summary>
+    public void OpenLibraries()
+    {
+        OpenLibrary("pb");
+        foreach (var m in CModules) OpenLibrary(m);
+    }
+}

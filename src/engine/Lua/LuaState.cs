@@ -1,0 +1,392 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// One Lua 5.1 state: stack helpers, chunks, protected calls with tracebacks, native functions, references,
+/// native objects as userdata, wrapper classes and the script loader. Used from one thread only.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private static readonly List<LuaState?> states = [];
+
+    public LuaApi Api { get; }
+    public LuaVm Vm => Api.Vm;
+
+    /// <summary>The main thread of the state.</summary>
+    public nint MainThread { get; }
+
+    /// <summary>The thread whose stack the helpers work on: the main thread, or the coroutine calling a native function.</summary>
+    public nint L { get; private set; }
+
+    private readonly int id;
+    private readonly List<NativeFunction> functions = [];
+    private readonly ConcurrentQueue<int> releasedRefs = new();
+    private int wrapRef, handlerRef, lookupRef, methodRef;
+    private bool disposed;
+
+    /// <summary>Reads a script for the loader: the name that a run call received, or a module name with "." turned into "/". Null when no source holds it.</summary>
+    public Func<string, byte[]?>? FileReader { get; set; }
+
+    /// <summary>The file name shown for a chunk (for tracebacks and debuggers); null or empty keeps the name as given.</summary>
+    public Func<string, string?>? ChunkNameOf { get; set; }
+
+    /// <summary>Where script errors go that no native caller receives (event handlers, resumed coroutines, finalizers).</summary>
+    public Action<string> ErrorSink { get; set; } = text => System.Console.Error.WriteLine(text);
+
+    public LuaState(LuaVm vm = LuaVm.LuaJit)
+    {
+        Api = LuaApi.Load(vm);
+        MainThread = Api.luaL_newstate();
+        if (MainThread == 0) throw new LuaException($"{vm.Name()}: cannot create a Lua state");
+        L = MainThread;
+        lock (states)
+        {
+            id = states.Count;
+            states.Add(this);
+        }
+        Api.luaL_openlibs(L);
+        Bootstrap();
+        InitObjects();
+    }
+
+    private void Bootstrap()
+    {
+        // The binding chunk gets the error token and the module reader and gives back its three helpers.
+        LoadChunk(ReadScript("binding.lua"), "=binding");
+        Api.lua_pushlightuserdata(L, (void*)ErrorToken);
+        PushRawClosure(AddFunction(LoadModule), raw: false);
+        Call(2, 4);
+        methodRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
+        lookupRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
+        handlerRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
+        wrapRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
+        ConfigureCModules();
+    }
+
+    /// <summary>Runs the base scripts: the "UpdateBeat", "LateUpdateBeat" and "FixedUpdateBeat" event tables and the coroutine helpers.</summary>
+    public void Start()
+    {
+        LoadChunk(ReadScript("base.lua"), "@base.lua");
+        PushFunction(ScriptLog, 0);
+        PushFunction(CoroutineWait, 0);
+        Call(2, 0);
+    }
+
+    private static byte[] ReadScript(string name)
+    {
+        using var s = typeof(LuaState).Assembly.GetManifestResourceStream("Engine.Lua.Scripts." + name)
+            ?? throw new InvalidOperationException("missing embedded script " + name);
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
+
+    private int ScriptLog(LuaState lua)
+    {
+        ErrorSink(lua.ToString(1) ?? "");
+        return 0;
+    }
+
+    // ---- native functions --------------------------------------------------------------------------------
+
+    private const nint ErrorToken = 0x5EE0;
+
+    private int AddFunction(NativeFunction fn)
+    {
+        functions.Add(fn);
+        return functions.Count - 1;
+    }
+
+    private const long SafeFlag = 1L << 31, BareFlag = 1L << 30;
+
+    private void PushRawClosure(int index, bool raw, bool bare = false)
+    {
+        long key = ((long)id << 32) | (uint)index | (raw ? SafeFlag : 0) | (bare ? BareFlag : 0);
+        Api.lua_pushlightuserdata(L, (void*)key);
+        Api.lua_pushcclosure(L, Vm == LuaVm.LuaJit ? &DispatchJit : &Dispatch51, 1);
+    }
+
+    /// <summary>
+    /// Pushes <paramref name="fn"/> as a Lua function. <paramref name="nresults"/> (0, 1, or -1 for any) picks the
+    /// cheapest error-checking wrapper for it.
+    /// </summary>
+    public void PushFunction(NativeFunction fn, int nresults = LuaApi.MultipleResults)
+    {
+        Api.lua_rawgeti(L, LuaApi.RegistryIndex, wrapRef);
+        PushRawClosure(AddFunction(fn), raw: false);
+        Api.lua_pushnumber(L, nresults);
+        Call(2, 1);
+    }
+
+    /// <summary>Pushes a function that cannot fail from the script's view (errors go to <see cref="ErrorSink"/>): for finalizers.</summary>
+    internal void PushSafeFunction(NativeFunction fn) => PushRawClosure(AddFunction(fn), raw: true);
+
+    /// <summary>Pushes the native closure without its Lua wrapper: it returns the error token and the message on failure, for Lua code that raises the error itself.</summary>
+    internal void PushBareFunction(NativeFunction fn) => PushRawClosure(AddFunction(fn), raw: false, bare: true);
+
+    /// <summary>Sets the global <paramref name="name"/> to <paramref name="fn"/>.</summary>
+    public void Register(string name, NativeFunction fn, int nresults = LuaApi.MultipleResults)
+    {
+        PushFunction(fn, nresults);
+        SetGlobal(name);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchJit(nint l) => Dispatch(LuaApi.Load(LuaVm.LuaJit), l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch51(nint l) => Dispatch(LuaApi.Load(LuaVm.Lua51), l);
+
+    private static int Dispatch(LuaApi api, nint l)
+    {
+        long key = (long)api.lua_touserdata(l, LuaApi.UpvalueIndex(1));
+        var state = states[(int)(key >> 32)];
+        if (state is null) return 0;
+        bool raw = (key & SafeFlag) != 0;
+        var fn = state.functions[(int)(key & 0x3FFFFFFF)];
+        var saved = state.L;
+        state.L = l;
+        try
+        {
+            return fn(state);
+        }
+        catch (Exception e)
+        {
+            if (raw)
+            {
+                state.ReportError(e);
+                return 0;
+            }
+            return state.ErrorResult(e, (key & BareFlag) == 0);
+        }
+        finally
+        {
+            state.L = saved;
+        }
+    }
+
+    /// <summary>Leaves the error token and the message as the results; the Lua wrapper raises the error.</summary>
+    private int ErrorResult(Exception e, bool withPosition)
+    {
+        var message = e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message;
+        Api.lua_settop(L, 0);
+        var where = "";
+        if (withPosition)
+        {
+            // Level 2: the script line that called the Lua wrapper of this native function.
+            Api.luaL_where(L, 2);
+            where = ToString(-1) ?? "";
+            Api.lua_settop(L, 0);
+        }
+        Api.lua_pushlightuserdata(L, (void*)ErrorToken);
+        Push(where + message);
+        return 2;
+    }
+
+    private void ReportError(Exception e)
+    {
+        try { ErrorSink(e is LuaException le ? le.FullText : e.ToString()); }
+        catch (Exception) { /* the sink itself failed: nothing else can be told */ }
+    }
+
+    // ---- chunks and calls ----------------------------------------------------------------------------------
+
+    /// <summary>Compiles <paramref name="bytes"/> under <paramref name="chunkName"/> and pushes the chunk; a syntax error throws.</summary>
+    public void LoadChunk(ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        var name = LuaApi.Utf8Z(chunkName);
+        int rc;
+        fixed (byte* b = bytes)
+        fixed (byte* n = name)
+            rc = Api.luaL_loadbuffer(L, b, (nuint)bytes.Length, n);
+        if (rc != 0)
+        {
+            var message = ToString(-1) ?? "cannot load " + chunkName;
+            Pop(1);
+            throw new LuaException(message);
+        }
+    }
+
+    /// <summary>
+    /// Calls the function below the <paramref name="nargs"/> arguments on the top of the stack in protected mode;
+    /// leaves <paramref name="nresults"/> results (-1 for all). A script error throws a <see cref="LuaException"/>
+    /// with the traceback, and the stack is left as it was below the function.
+    /// </summary>
+    public void Call(int nargs, int nresults)
+    {
+        int fnIndex = Api.lua_gettop(L) - nargs;
+        Api.lua_rawgeti(L, LuaApi.RegistryIndex, handlerRef);
+        Api.lua_insert(L, fnIndex);
+        int rc = Api.lua_pcall(L, nargs, nresults, fnIndex);
+        if (rc != 0)
+        {
+            var text = ToString(-1) ?? "(error object is not a string)";
+            Api.lua_settop(L, fnIndex - 1);
+            throw SplitError(text);
+        }
+        Api.lua_remove(L, fnIndex);
+    }
+
+    private static LuaException SplitError(string text)
+    {
+        int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return at < 0 ? new LuaException(text) : new LuaException(text[..at], text[(at + 1)..]);
+    }
+
+    /// <summary>Runs a chunk and returns all its results.</summary>
+    public object?[] DoBuffer(ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        int top = Api.lua_gettop(L);
+        LoadChunk(bytes, chunkName);
+        Call(0, LuaApi.MultipleResults);
+        return PopResults(top);
+    }
+
+    public object?[] DoString(string chunk, string chunkName = "=chunk") =>
+        DoBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>Runs the script that <see cref="FileReader"/> gives for <paramref name="fileName"/>; one that no source holds throws.</summary>
+    public object?[] DoFile(string fileName)
+    {
+        var bytes = FileReader?.Invoke(fileName) ?? throw new LuaException($"cannot open {fileName}");
+        return DoBuffer(bytes, ChunkName(fileName));
+    }
+
+    /// <summary>The "@name" chunk name of a script file.</summary>
+    public string ChunkName(string fileName)
+    {
+        var shown = ChunkNameOf?.Invoke(fileName);
+        return "@" + (string.IsNullOrEmpty(shown) ? fileName : shown);
+    }
+
+    /// <summary>require(<paramref name="module"/>) in protected mode; returns what require returns.</summary>
+    public object? Require(string module)
+    {
+        GetGlobal("require");
+        Push(module);
+        Call(1, 1);
+        var v = ToObject(-1);
+        Pop(1);
+        return v;
+    }
+
+    private int LoadModule(LuaState lua)
+    {
+        var path = lua.ToString(1) ?? "";
+        var bytes = FileReader?.Invoke(path);
+        if (bytes is null)
+        {
+            Push($"\n\tcannot open {path}");
+            return 1;
+        }
+        LoadChunk(bytes, ChunkName(path));
+        return 1;
+    }
+
+    /// <summary>Pops every value above <paramref name="top"/> and returns them in order.</summary>
+    public object?[] PopResults(int top)
+    {
+        int n = Api.lua_gettop(L) - top;
+        if (n <= 0) return [];
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = ToObject(top + 1 + i);
+        Api.lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>Pushes the value of a dotted global name ("a.b.c"); nil when a part is missing. Metamethods run protected.</summary>
+    public void PushPath(string dottedName)
+    {
+        Api.lua_rawgeti(L, LuaApi.RegistryIndex, lookupRef);
+        Push(dottedName);
+        Call(1, 1);
+    }
+
+    /// <summary>The function named by a dotted global name, or null when there is none.</summary>
+    public LuaFunction? GetFunction(string dottedName)
+    {
+        PushPath(dottedName);
+        var f = Api.lua_type(L, -1) == (int)LuaType.Function ? new LuaFunction(this, Api.luaL_ref(L, LuaApi.RegistryIndex)) : null;
+        if (f is null) Pop(1);
+        return f;
+    }
+
+    /// <summary>The table named by a dotted global name, or null when there is none.</summary>
+    public LuaTable? GetTable(string dottedName)
+    {
+        PushPath(dottedName);
+        var t = Api.lua_type(L, -1) == (int)LuaType.Table ? new LuaTable(this, Api.luaL_ref(L, LuaApi.RegistryIndex)) : null;
+        if (t is null) Pop(1);
+        return t;
+    }
+
+    /// <summary>Calls the function of a dotted global name with <paramref name="args"/>; null when there is no such function.</summary>
+    public object?[]? CallFunction(string dottedName, params object?[] args)
+    {
+        int top = Api.lua_gettop(L);
+        PushPath(dottedName);
+        if (Api.lua_type(L, -1) != (int)LuaType.Function)
+        {
+            Api.lua_settop(L, top);
+            return null;
+        }
+        PushArgs(args);
+        Call(args.Length, LuaApi.MultipleResults);
+        return PopResults(top);
+    }
+
+    /// <summary>Calls target:name(args…) (the method may come from a metatable) and returns all results.</summary>
+    public object?[] CallMethod(LuaRef target, string name, params object?[] args)
+    {
+        int top = Api.lua_gettop(L);
+        Api.lua_rawgeti(L, LuaApi.RegistryIndex, methodRef);
+        target.Push();
+        Push(name);
+        PushArgs(args);
+        Call(args.Length + 2, LuaApi.MultipleResults);
+        return PopResults(top);
+    }
+
+    internal void PushArgs(object?[] args)
+    {
+        if (Api.lua_checkstack(L, args.Length + 8) == 0) throw new LuaException("too many arguments");
+        foreach (var a in args) Push(a);
+    }
+
+    // ---- collector and references --------------------------------------------------------------------------
+
+    public int Gc(LuaGcOp op, int data) => Api.lua_gc(L, (int)op, data);
+
+    /// <summary>Queues a registry reference for release; references may be dropped on the finalizer thread.</summary>
+    internal void ReleaseRef(int reference)
+    {
+        if (reference > 0) releasedRefs.Enqueue(reference);
+    }
+
+    /// <summary>
+    /// Per-frame release: registry references whose native holders were collected or disposed, and the script
+    /// references to native objects that were destroyed.
+    /// </summary>
+    public void Collect()
+    {
+        if (disposed) return;
+        while (releasedRefs.TryDequeue(out var r)) Api.luaL_unref(MainThread, LuaApi.RegistryIndex, r);
+        CollectDestroyedObjects();
+    }
+
+    public bool IsDisposed => disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Api.lua_close(MainThread);
+        lock (states) states[id] = null;
+        GC.SuppressFinalize(this);
+    }
+
+    internal static string Describe(Exception e) => e is LuaException le ? le.FullText : e.ToString();
+}

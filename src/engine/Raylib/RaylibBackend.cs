@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Backend;
+
+/// <summary>A window could not be opened (no display, no OpenGL); the message says why.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The window: draws the world into an off-screen frame of the window size, shows it, feeds the world's input
+/// and provides the audio device. Raylib keeps one window per process, so only one backend may be open at a time,
+/// and every call must come from the thread that opened it.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static int openCount;
+
+    private readonly RaylibInput input = new();
+    private readonly SceneRenderer renderer;
+    private readonly RaylibAudioDevice audio;
+    private readonly int ownerThread;
+    private readonly string caption;
+    private RenderTexture2D frame;
+    private World? attached;
+    private bool disposed;
+
+    public RaylibBackend(WindowSettings? settings = null)
+    {
+        settings ??= new WindowSettings();
+        settings.Validate();
+        if (Interlocked.Exchange(ref openCount, 1) == 1)
+            throw new InvalidOperationException("a window is open already; close it before opening another");
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Keeps drawing and polling while minimised or unfocused; no vsync, the host loop paces the frames.
+            Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+            if (!Raylib.IsWindowReady())
+                throw new WindowUnavailableException(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
+                    ? $"cannot open a window on display {display}"
+                    : "cannot open a window: no display is set (DISPLAY); run with --headless or under xvfb-run");
+        }
+        catch
+        {
+            Volatile.Write(ref openCount, 0);
+            throw;
+        }
+        ownerThread = Environment.CurrentManagedThreadId;
+        // Escape is the game's back key, not a request to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Width = Raylib.GetScreenWidth();
+        Height = Raylib.GetScreenHeight();
+        caption = settings.Title;
+        frame = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.BeginTextureMode(frame);
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.EndTextureMode();
+        renderer = new SceneRenderer(Width, Height);
+        audio = new RaylibAudioDevice(settings.Audio);
+    }
+
+    /// <summary>Window size in pixels.</summary>
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The sound output; without a playback device it makes no voices and sources stay silent.</summary>
+    internal RaylibAudioDevice Audio => audio;
+
+    internal SceneRenderer Renderer => renderer;
+
+    /// <summary>Registers what the window provides in the world's services; done by the first poll if not before.</summary>
+    public void Attach(World world)
+    {
+        if (ReferenceEquals(attached, world)) return;
+        attached = world;
+        if (audio.IsAvailable) world.Services.Set<IAudioDevice>(audio);
+        else if (audio.Problem is not null) world.Console.Warning($"sound is off: {audio.Problem}");
+    }
+
+    public bool PollEvents(World world)
+    {
+        CheckThread();
+        Attach(world);
+        input.Feed(world.Input);
+        audio.Update();
+        return !Raylib.WindowShouldClose();
+    }
+
+    public void Render(World world)
+    {
+        CheckThread();
+        Raylib.BeginTextureMode(frame);
+        // Blending keeps the frame opaque: colour is mixed by alpha, the stored alpha only ever grows.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        if (!renderer.Draw(world)) DrawPlaceholder();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Present();
+    }
+
+    /// <summary>
+    /// Answers the window system and shows the last frame again; for long calls that block the main thread.
+    /// Input that arrives meanwhile is not reported to the game.
+    /// </summary>
+    public void Pump()
+    {
+        CheckThread();
+        Present();
+    }
+
+    /// <summary>The last frame as RGBA pixels, top row first, four bytes each, fully opaque.</summary>
+    public byte[] CaptureFrame()
+    {
+        CheckThread();
+        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        try
+        {
+            var stride = Width * 4;
+            var result = new byte[stride * Height];
+            unsafe
+            {
+                // OpenGL hands the rows bottom row first.
+                var source = new ReadOnlySpan<byte>(image.Data, stride * Height);
+                for (var y = 0; y < Height; y++)
+                    source.Slice((Height - 1 - y) * stride, stride).CopyTo(result.AsSpan(y * stride, stride));
+            }
+            for (var i = 3; i < result.Length; i += 4) result[i] = 255;
+            return result;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes the last frame as a PNG of the window size.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var png = PngEncoder.Encode(Width, Height, CaptureFrame());
+        File.WriteAllBytes(path, png);
+    }
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        // Render textures are stored upside down; a negative source height flips them back.
+        Raylib.DrawTextureRec(frame.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, RlColor.White);
+        // The frame ends here rather than in EndDrawing, whose F12 hotkey would write screenshots into the working folder.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
+    }
+
+    private void DrawPlaceholder()
+    {
+        Raylib.ClearBackground(new RlColor(24, 32, 48, 255));
+        var size = Math.Max(10, Width / 16);
+        var width = Raylib.MeasureText(caption, size);
+        Raylib.DrawText(caption, (Width - width) / 2, (Height - size) / 2, size, new RlColor(230, 230, 230, 255));
+    }
+
+    private void CheckThread()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("the window is driven only from the thread that opened it");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        CheckThread();
+        disposed = true;
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.UnloadRenderTexture(frame);
+        Raylib.CloseWindow();
+        Volatile.Write(ref openCount, 0);
+    }
+}

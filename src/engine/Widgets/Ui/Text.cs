@@ -1,0 +1,133 @@
+namespace Engine;
+
+/// <summary>
+/// A text in its rect: font, size, alignment, wrapping, line spacing and colour tags. The layout (one
+/// <see cref="GlyphQuad"/> per drawn code point) is rebuilt only when something it depends on changed.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private readonly TextLayout layout = new();
+    private readonly TextLayout preferred = new();
+    private readonly List<StyledChar> chars = new();
+    private string value = "";
+    private int fontSize = 14;
+    private float lineSpacing = 1f;
+    private bool charsDirty = true;
+    private TextSettings builtFor;
+    private ITextMeasurer? builtWith;
+    private bool layoutValid, preferredValid;
+    private TextSettings preferredFor;
+    private ITextMeasurer? preferredWith;
+
+    /// <summary>The text as written, tags included; null is the empty text.</summary>
+    [SerializeField]
+    public string Value
+    {
+        get => value;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(this.value, value) || this.value == value) return;
+            this.value = value;
+            charsDirty = true;
+        }
+    }
+
+    [SerializeField] public Font? Font { get; set; }
+
+    [SerializeField]
+    public int FontSize
+    {
+        get => fontSize;
+        set => fontSize = Math.Max(0, value);
+    }
+
+    [SerializeField] public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    [SerializeField] public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    [SerializeField] public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+
+    [SerializeField]
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set => lineSpacing = float.IsFinite(value) ? value : 1f;
+    }
+
+    [SerializeField]
+    public bool SupportRichText
+    {
+        get => richText;
+        set { if (richText != value) { richText = value; charsDirty = true; } }
+    }
+    private bool richText = true;
+
+    /// <summary>The code points as drawn, tags removed.</summary>
+    public IReadOnlyList<StyledChar> Characters { get { Parse(); return chars; } }
+
+    /// <summary>The glyphs of the current layout, in local rect space.</summary>
+    public IReadOnlyList<GlyphQuad> Glyphs => Layout().Glyphs;
+
+    public int LineCount => Layout().LineCount;
+
+    /// <summary>Width of the text on unwrapped lines (hard breaks only).</summary>
+    public float PreferredWidth => Preferred(wrap: false).Width;
+
+    /// <summary>Height of the text wrapped at the rect's current width (when wrapping is on).</summary>
+    public float PreferredHeight => Preferred(wrap: HorizontalOverflow == HorizontalWrapMode.Wrap).Height;
+
+    /// <summary>The colour a glyph is drawn with: its tag's colour or the text's, times the alphas above.</summary>
+    public Color ColorOf(in GlyphQuad g)
+    {
+        var baseColor = Color;
+        var a = CanvasGroup.InheritedAlpha(Transform);
+        return g.Tagged ? g.Color with { A = g.Color.A * baseColor.A * a } : baseColor with { A = baseColor.A * a };
+    }
+
+    private ITextMeasurer Measurer => FontMeasurer.For(World);
+
+    private TextSettings Settings => new(Font, fontSize, RectTransform.Rect, Alignment, HorizontalOverflow, VerticalOverflow, lineSpacing);
+
+    private void Parse()
+    {
+        if (!charsDirty) return;
+        chars.Clear();
+        RichText.Parse(value, richText, chars);
+        charsDirty = false;
+        layoutValid = preferredValid = false;
+    }
+
+    private TextLayout Layout()
+    {
+        Parse();
+        var s = Settings;
+        var m = Measurer;
+        if (!layoutValid || s != builtFor || m != builtWith)
+        {
+            layout.Build(chars, s, m);
+            builtFor = s;
+            builtWith = m;
+            layoutValid = true;
+        }
+        return layout;
+    }
+
+    private TextLayout Preferred(bool wrap)
+    {
+        Parse();
+        var s = Settings with
+        {
+            Horizontal = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
+            Vertical = VerticalWrapMode.Overflow,
+            Alignment = TextAnchor.UpperLeft,
+        };
+        var m = Measurer;
+        if (!preferredValid || s != preferredFor || m != preferredWith)
+        {
+            preferred.Build(chars, s, m);
+            preferredFor = s;
+            preferredWith = m;
+            preferredValid = true;
+        }
+        return preferred;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections;
+using Engine.Lua;
+
+namespace Quillbase;
+
+/// <summary>Where "GetTable" hands each converted script table, by the table's exact dotted name.</summary>
+public static class DataConverRoutes
+{
+    private static readonly Dictionary<string, Action<Facade, Hashtable>> routes = new(StringComparer.Ordinal)
+    {
+        ["update_check.updatetable"] = (r, h) => Receiver<UpdateManager>(r, ManagerName.Update).StartUpdateByHash(h),
+        ["game_server_version"] = (r, h) => Receiver<DBManager>(r, ManagerName.DB).SaveVerSion(h),
+        ["game_local_version"] = (r, h) => Receiver<DBManager>(r, ManagerName.DB).SaveVerSion(h),
+        ["load_first.paneltb"] = (r, h) => Receiver<GameManager>(r, ManagerName.Game).LoadingFirst(h),
+        ["GLobalConst"] = (r, h) => Receiver<GameManager>(r, ManagerName.Game).globalConstHash = h,
+        ["_GameData.user_info"] = (r, h) => Receiver<GameManager>(r, ManagerName.Game).UserHash = h,
+        ["alliance_color"] = (r, h) => Receiver<MapManager>(r, ManagerName.Map).InitAlliance_color(h),
+        ["minimap_mgr.MiniMapData.MapDominionList"] = (r, h) => Receiver<MapManager>(r, ManagerName.Map).RefreshMiniMap(h),
+        ["flag_data"] = (r, h) => Receiver<MapManager>(r, ManagerName.Map).FlagHash = h,
+        ["_GameData.grid_info"] = (r, h) => Receiver<MapManager>(r, ManagerName.Map).WorldHash = h,
+        ["_GameData.march_list_info"] = (r, h) => Receiver<MarchManager>(r, ManagerName.March).SetHash(h),
+        ["_GameData.building_info_kv"] = (r, h) => Receiver<CityManager>(r, ManagerName.City).BuildHash = h,
+        ["chat_uilist.ChildSizeList"] = (_, h) => UIChatList.SetTable(h),
+    };
+
+    /// <summary>The routed table names.</summary>
+    public static IReadOnlyCollection<string> Names => routes.Keys;
+
+    /// <summary>Hands <paramref name="hash"/> to the receiver of <paramref name="name"/>; a name without a route drops it.</summary>
+    public static void Route(Facade registry, string name, Hashtable hash)
+    {
+        if (routes.TryGetValue(name, out var route)) route(registry, hash);
+    }
+
+    // A routed table whose receiver is missing is a fault the calling script hears about, not a silent drop.
+    private static T Receiver<T>(Facade registry, string key) where T : class =>
+        registry.GetManager<T>(key) ?? throw new LuaException($"GetTable: no {key} is registered to receive the table");
+}

@@ -1,0 +1,231 @@
+using Engine;
+using Engine.Lua;
+
+namespace Quillbase;
+
+/// <summary>
+/// Owns the one Lua state of the game scripts: creates it with its libraries, wrappers and globals, runs
+/// "main.lua", calls the scripts' "Update", "LateUpdate" and "FixedUpdate" and steps the Lua collector every
+/// frame, and calls script functions by name for native code. A script error in any call from native code is
+/// logged with its traceback; the frame goes on.
+/// </summary>
+public sealed class LuaManager : Base
+{
+    public LuaState? lua;
+    public LuaLoader? loader;
+    private LuaFunction? updateFunc, lateUpdateFunc, fixedUpdateFunc;
+
+    /// <summary>Frames since the collector was last restarted; starts at 100 so the first frame restarts it.</summary>
+    public int nCount = 100;
+
+    /// <summary>The Lua library the state runs on (the "--lua" option).</summary>
+    public LuaVm Vm { get; set; } = LuaVm.LuaJit;
+
+    public LuaEvent? UpdateEvent { get; private set; }
+    public LuaEvent? LateUpdateEvent { get; private set; }
+    public LuaEvent? FixedUpdateEvent { get; private set; }
+
+    protected override void Awake()
+    {
+        loader = new LuaLoader();
+    }
+
+    /// <summary>Creates and starts the state; any failure is logged and leaves the component disabled.</summary>
+    public void InitStart()
+    {
+        try
+        {
+            var state = new LuaState(Vm);
+            lua = state;
+            state.FileReader = name => LuaFileUtils.Instance?.ReadFile(name);
+            state.ChunkNameOf = name => LuaFileUtils.Instance?.FindFile(name);
+            state.ErrorSink = text => Util.LogError(text, true);
+            state.OpenLibraries();
+            LuaBinder.Bind(state);
+            DataConver.Register(state, AppFacade.Instance);
+            SocketWork.Register(state, NetManager);
+            state.BindCoroutineHost(this);
+            loader?.AddSearchPath(Util.DataPath);
+            state.Start();
+            UpdateEvent = GetEvent(state, "UpdateBeat");
+            LateUpdateEvent = GetEvent(state, "LateUpdateBeat");
+            FixedUpdateEvent = GetEvent(state, "FixedUpdateBeat");
+            Enabled = true;
+        }
+        catch (Exception e)
+        {
+            Util.LogError(Describe(e), true);
+        }
+    }
+
+    private static LuaEvent GetEvent(LuaState state, string name)
+    {
+        using var table = state.GetTable(name) ?? throw new LuaException($"the base scripts did not create {name}");
+        return LuaEvent.Wrap(table);
+    }
+
+    /// <summary>Runs "main.lua", keeps its per-frame functions and calls its "main" once.</summary>
+    public void RunGameLua()
+    {
+        if (lua is null)
+        {
+            Util.LogError("RunGameLua: the Lua state is not created", true);
+            return;
+        }
+        DoFile2("main.lua");
+        SafeRelease(ref updateFunc);
+        SafeRelease(ref lateUpdateFunc);
+        SafeRelease(ref fixedUpdateFunc);
+        updateFunc = Lookup("Update");
+        lateUpdateFunc = Lookup("LateUpdate");
+        fixedUpdateFunc = Lookup("FixedUpdate");
+        var main = Lookup("main");
+        if (main is null) return;
+        Protected(main.Invoke);
+        SafeRelease(ref main);
+    }
+
+    private LuaFunction? Lookup(string name)
+    {
+        try { return lua?.GetFunction(name); }
+        catch (LuaException e)
+        {
+            Util.LogError(e.FullText, true);
+            return null;
+        }
+    }
+
+    public void InitLuaBundle()
+    {
+        if (AppConst.LuaBundleMode) loader?.AddBundle("lua");
+    }
+
+    public void InitBaseLuaBundle() => loader?.AddBaseLuaBundle("baselua");
+
+    public void ClearLuaBundle() => loader?.UnloadAb();
+
+    public void SetLuaBundle(AssetBundle? bundle)
+    {
+        if (loader is not null) loader.LuaBundle = bundle;
+    }
+
+    public void SetFileData(string name, byte[] bytes) => loader?.SetFileData(name, bytes);
+
+    /// <summary>Runs a script by name; the first value it returns as an array, or null.</summary>
+    public object?[]? DoFile(string name)
+    {
+        var state = lua;
+        if (state is null) return null;
+        object?[]? results = null;
+        Protected(() => results = state.DoFile(name));
+        return FirstAsArray(results);
+    }
+
+    public void DoFile2(string name)
+    {
+        var state = lua;
+        if (state is not null) Protected(() => state.DoFile(name));
+    }
+
+    /// <summary>Runs the given text under the chunk name of <paramref name="name"/>.</summary>
+    public object?[]? DoFile(string name, byte[] bytes)
+    {
+        var state = lua;
+        if (state is null) return null;
+        object?[]? results = null;
+        Protected(() => results = state.DoBuffer(bytes, state.ChunkName(name)));
+        return FirstAsArray(results);
+    }
+
+    public object?[]? DoFileByByte(string name, byte[]? bytes) => bytes is null ? null : DoFile(name, bytes);
+
+    private static object?[]? FirstAsArray(object?[]? results)
+    {
+        if (results is not { Length: > 0 } || results[0] is null) return null;
+        if (results[0] is LuaTable t)
+        {
+            using (t) return t.ToArray();
+        }
+        return [results[0]];
+    }
+
+    /// <summary>The results of the script function of that dotted name; null when disabled, missing, or failing (logged).</summary>
+    public object?[]? CallFunction(string name, params object?[] args)
+    {
+        var state = lua;
+        if (!Enabled || state is null) return null;
+        object?[]? results = null;
+        Protected(() => results = state.CallFunction(name, args));
+        return results;
+    }
+
+    public object?[]? CallFunction_Arg(string name, object? arg) => CallFunction(name, [arg]);
+
+    public void LuaGC()
+    {
+        if (Enabled) lua?.Gc(LuaGcOp.Collect, 0);
+    }
+
+    public void Close()
+    {
+        SafeRelease(ref updateFunc);
+        SafeRelease(ref lateUpdateFunc);
+        SafeRelease(ref fixedUpdateFunc);
+        UpdateEvent?.Dispose();
+        LateUpdateEvent?.Dispose();
+        FixedUpdateEvent?.Dispose();
+        UpdateEvent = LateUpdateEvent = FixedUpdateEvent = null;
+        lua?.Dispose();
+        lua = null;
+        loader?.Dispose();
+        loader = null;
+    }
+
+    public static void SafeRelease(ref LuaFunction? func)
+    {
+        func?.Dispose();
+        func = null;
+    }
+
+    protected override void Update()
+    {
+        var state = lua;
+        if (state is null) return;
+        var f = updateFunc;
+        if (f is not null) Protected(() => f.Invoke(World.Time.DeltaTime, World.Time.UnscaledDeltaTime));
+        state.Collect();
+        if (nCount >= 100)
+        {
+            nCount = 0;
+            state.Gc(LuaGcOp.Restart, 0);
+        }
+        state.Gc(LuaGcOp.Step, 1);
+        nCount++;
+    }
+
+    protected override void LateUpdate()
+    {
+        var f = lateUpdateFunc;
+        if (f is not null) Protected(f.Invoke);
+    }
+
+    protected override void FixedUpdate()
+    {
+        var f = fixedUpdateFunc;
+        if (f is not null) Protected(() => f.Invoke(World.Time.FixedDeltaTime));
+    }
+
+    protected override void OnDestroy()
+    {
+        loader?.UnloadAb();
+    }
+
+    /// <summary>Runs a call into the scripts; a script error is logged with its traceback instead of stopping the caller.</summary>
+    private static void Protected(Action call)
+    {
+        try { call(); }
+        catch (LuaException e) { Util.LogError(e.FullText, true); }
+    }
+
+    private static string Describe(Exception e) => e is LuaException le ? le.FullText : e.ToString();
+}

@@ -1,0 +1,87 @@
+namespace Quillbase;
+
+/// <summary>
+/// One-shot delayed calls against game time. Every callback whose due time has passed fires once, in the order
+/// the callbacks were added; there is no timer id and no single cancel.
+/// </summary>
+public sealed class TimerManager : Base
+{
+    /// <summary>A timer callback: one argument, no result. The scripts make these from script functions.</summary>
+    public delegate void TaskFunc(object? p);
+
+    /// <summary>One pending call.</summary>
+    public sealed class CombatTimerData
+    {
+        public object? p;
+        public TaskFunc f;
+        /// <summary>The delay given to <see cref="Add"/>, in seconds.</summary>
+        public float delay;
+        /// <summary>The due time in seconds of game time.</summary>
+        public float rt;
+
+        public CombatTimerData(TaskFunc f, object? p, float delay, float rt)
+        {
+            this.f = f;
+            this.p = p;
+            this.delay = delay;
+            this.rt = rt;
+        }
+    }
+
+    public bool runTime;
+    private readonly List<CombatTimerData> timers = new();
+    private readonly List<CombatTimerData> due = new();
+
+    /// <summary>Adds a timer due <paramref name="delay"/> seconds of game time from now and switches processing on; returns 0.</summary>
+    public int Add(float delay, TaskFunc f, object? p)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        runTime = true;
+        timers.Add(new CombatTimerData(f, p, delay, World.Time.Time + delay));
+        return 0;
+    }
+
+    public void StartAllTimer() => runTime = true;
+
+    /// <summary>Drops every pending timer and switches processing off until the next <see cref="Add"/> or <see cref="StartAllTimer"/>.</summary>
+    public void StopAllTimer()
+    {
+        timers.Clear();
+        runTime = false;
+    }
+
+    protected override void Update()
+    {
+        if (!runTime || timers.Count == 0) return;
+        var tm = World.Time.Time;
+        // Strictly later than the due time: a timer added this frame with delay 0 waits for the next frame.
+        var kept = 0;
+        for (var i = 0; i < timers.Count; i++)
+        {
+            if (tm > timers[i].rt) due.Add(timers[i]);
+            else timers[kept++] = timers[i];
+        }
+        if (due.Count == 0) return;
+        timers.RemoveRange(kept, timers.Count - kept);
+        // Timers added by a callback go to the pending list and are first tested on the next frame.
+        try
+        {
+            foreach (var t in due)
+            {
+                try
+                {
+                    t.f(t.p);
+                }
+                catch (Exception e)
+                {
+                    // One failing callback must not cost the others due in this frame.
+                    Util.LogError("TimerManager callback failed: " + e, true);
+                }
+            }
+        }
+        finally
+        {
+            due.Clear();
+        }
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using static Engine.Backend.Tests.Scenes;
+
+namespace Engine.Backend.Tests;
+
+/// <summary>What the window draws of world objects, cameras and canvases, checked by pixels.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DrawingTests(WindowThread window)
+{
+    private static readonly Color32 Red = C(255, 0, 0);
+    private static readonly Color32 Blue = C(0, 0, 255);
+    private static readonly Color32 Green = C(0, 255, 0);
+
+    /// <summary>A world camera at the origin showing the 720 × 1280 design, one world unit per design unit.</summary>
+    private static Camera WorldCamera(World world, float depth = 0, Color32? clear = null)
+    {
+        var go = new GameObject(world, $"Camera {depth}");
+        go.Transform.Position = new Vector3(0, 0, -10);
+        var camera = go.AddComponent<Camera>();
+        camera.OrthographicSize = 640;
+        camera.Depth = depth;
+        camera.BackgroundColor = clear ?? C(0, 0, 0);
+        return camera;
+    }
+
+    private static (int X, int Y) WorldPixel(Camera camera, float x, float y)
+    {
+        var p = camera.WorldToScreenPoint(new Vector3(x, y, 0));
+        return ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y));
+    }
+
+    /// <summary>A red|blue sprite, 400 × 200 world units, centred at the origin.</summary>
+    private static SpriteRenderer RedBlueSprite(World world, FilterMode filter, string name = "Sprite")
+    {
+        var texture = Stripes(Red, Blue);
+        texture.Filter = filter;
+        var renderer = new GameObject(world, name).AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite(name, texture, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), pixelsPerUnit: 0.005f);
+        return renderer;
+    }
+
+    [Theory]
+    [InlineData(FilterMode.Point)]
+    [InlineData(FilterMode.Bilinear)]
+    public void SpritesAreSampledWithTheirTexturesFilter(FilterMode filter)
+    {
+        var world = new World(new ManualClock());
+        var camera = WorldCamera(world);
+        RedBlueSprite(world, filter);
+        var shot = Render(window, world);
+
+        AssertColor(Red, shot.At(WorldPixel(camera, -190, 0)), "left edge");
+        AssertColor(Blue, shot.At(WorldPixel(camera, 190, 0)), "right edge");
+        var left = shot.At(WorldPixel(camera, -20, 0));
+        var right = shot.At(WorldPixel(camera, 20, 0));
+        if (filter == FilterMode.Point)
+        {
+            AssertColor(Red, left, "just left of the middle");
+            AssertColor(Blue, right, "just right of the middle");
+        }
+        else
+        {
+            Assert.True(left.R > 80 && left.B > 30 && left.R > left.B, $"a reddish blend left of the middle, drawn {left}");
+            Assert.True(right.B > 80 && right.R > 30 && right.B > right.R, $"a bluish blend right of the middle, drawn {right}");
+        }
+        AssertColor(C(0, 0, 0), shot.At(WorldPixel(camera, 0, 120)), "above the sprite");
+    }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Repeat, 255, 0)]
+    [InlineData(TextureWrapMode.Clamp, 0, 255)]
+    public void RawImagesRepeatOrClampBeyondTheTexture(TextureWrapMode wrap, byte thirdRed, byte thirdBlue)
+    {
+        var world = new World(new ManualClock());
+        var canvas = Canvas(world);
+        var raw = Rect(canvas, "Raw", Vector2.Zero, new Vector2(400, 100)).AddComponent<RawImage>();
+        var texture = Stripes(Red, Blue);
+        texture.Wrap = wrap;
+        raw.Texture = texture;
+        raw.UvRect = new Rect(0, 0, 2, 1);
+        var shot = Render(window, world);
+
+        // Four quarters of the rect show u = 0..0.5, 0.5..1, 1..1.5 and 1.5..2.
+        AssertColor(Red, shot.At(Pixel(canvas, raw.GameObject, new Vector2(-150, 0))), "first quarter");
+        AssertColor(Blue, shot.At(Pixel(canvas, raw.GameObject, new Vector2(-50, 0))), "second quarter");
+        AssertColor(C(thirdRed, 0, thirdBlue), shot.At(Pixel(canvas, raw.GameObject, new Vector2(50, 0))), "third quarter");
+        AssertColor(Blue, shot.At(Pixel(canvas, raw.GameObject, new Vector2(150, 0))), "fourth quarter");
+    }
+
+    [Fact]
+    public void MeshesDrawVertexColoursAndTheMaterialsTextureOffset()
+    {
+        var world = new World(new ManualClock());
+        var camera = WorldCamera(world);
+
+        // A triangle with a red, a green and a blue corner, above the middle.
+        var triangle = new GameObject(world, "Triangle");
+        triangle.AddComponent<MeshFilter>().Mesh = new Mesh
+        {
+            Vertices = [new(-300, 100, 0), new(300, 100, 0), new(0, 500, 0)],
+            Colors = [Red, Green, Blue],
+            Triangles = [0, 1, 2],
+        };
+        triangle.AddComponent<MeshRenderer>();
+
+        // A quad below it with the red|blue texture shifted by half its width: blue then red.
+        var texture = Stripes(Red, Blue);
+        texture.Wrap = TextureWrapMode.Repeat;
+        var quad = new GameObject(world, "Quad");
+        var mesh = new Mesh { Vertices = [new(-200, -400, 0), new(-200, -200, 0), new(200, -200, 0), new(200, -400, 0)] };
+        mesh.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        quad.AddComponent<MeshFilter>().Mesh = mesh;
+        var material = new Material { MainTexture = texture, MainTextureOffset = new Vector2(0.5f, 0) };
+        quad.AddComponent<MeshRenderer>().Material = material;
+        var shot = Render(window, world);
+
+        var nearRed = shot.At(WorldPixel(camera, -270, 110));
+        var nearGreen = shot.At(WorldPixel(camera, 270, 110));
+        var nearBlue = shot.At(WorldPixel(camera, 0, 470));
+        Assert.True(nearRed.R > 200 && nearRed.G < 60 && nearRed.B < 60, $"red corner drawn {nearRed}");
+        Assert.True(nearGreen.G > 200 && nearGreen.R < 60 && nearGreen.B < 60, $"green corner drawn {nearGreen}");
+        Assert.True(nearBlue.B > 200 && nearBlue.R < 60 && nearBlue.G < 60, $"blue corner drawn {nearBlue}");
+        AssertColor(Blue, shot.At(WorldPixel(camera, -100, -300)), "left half of the shifted quad");
+        AssertColor(Red, shot.At(WorldPixel(camera, 100, -300)), "right half of the shifted quad");
+    }
+
+    [Fact]
+    public void CamerasDrawInDepthOrderWithTheUiOnTop()
+    {
+        var world = new World(new ManualClock());
+        // Made first but deeper: its lower-half viewport is drawn over the full-screen camera.
+        var lower = WorldCamera(world, depth: 1, clear: Blue);
+        lower.ViewportRect = new Rect(0, 0, 1, 0.5f);
+        var full = WorldCamera(world, depth: 0, clear: Red);
+        var canvas = Canvas(world);
+        var badge = Rect(canvas, "Badge", new Vector2(0, 300), new Vector2(100, 100));
+        Solid(badge, Green);
+        var shot = Render(window, world);
+
+        AssertColor(Red, shot.At(WorldPixel(full, -300, 500)), "upper half");
+        AssertColor(Blue, shot.At(WorldPixel(full, -300, -500)), "lower half");
+        AssertColor(Green, shot.At(Pixel(canvas, badge, Vector2.Zero)), "canvas image");
+    }
+
+    [Fact]
+    public void WorldRenderersSortByRenderQueueThenSortingOrder()
+    {
+        var world = new World(new ManualClock());
+        var camera = WorldCamera(world);
+        var early = RedBlueSprite(world, FilterMode.Point, "Early");
+        early.SortingOrder = 1;
+        var late = RedBlueSprite(world, FilterMode.Point, "Late");
+        late.Sprite = new Sprite("green", Stripes(Green, Green), new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), pixelsPerUnit: 0.005f);
+        late.Transform.Position = new Vector3(0, 300, 0);
+        early.Transform.Position = new Vector3(0, 300, 0);
+        // Below: the same pair, but the later one's material comes later in the render queue.
+        var low = RedBlueSprite(world, FilterMode.Point, "Low");
+        low.Transform.Position = new Vector3(0, -300, 0);
+        low.SortingOrder = 5;
+        var high = RedBlueSprite(world, FilterMode.Point, "High");
+        high.Sprite = late.Sprite;
+        high.Transform.Position = new Vector3(0, -300, 0);
+        high.Material = new Material { RenderQueue = 3100 };
+        var shot = Render(window, world);
+
+        AssertColor(Red, shot.At(WorldPixel(camera, -100, 300)), "higher sorting order on top");
+        AssertColor(Green, shot.At(WorldPixel(camera, -100, -300)), "later render queue on top");
+    }
+
+    [Fact]
+    public void CanvasesDrawBySortingOrderAndGroupsFadeWhatIsBelowThem()
+    {
+        var world = new World(new ManualClock());
+        var front = Canvas(world, "Front", sortingOrder: 5);
+        var back = Canvas(world, "Back", sortingOrder: 0);
+        Solid(Rect(back, "Hidden", new Vector2(0, 300), new Vector2(200, 200)), Red);
+        Solid(Rect(front, "Shown", new Vector2(0, 300), new Vector2(200, 200)), Blue);
+
+        var group = Rect(front, "Group", new Vector2(0, -300), new Vector2(400, 200));
+        group.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var half = Rect(group, "Half", new Vector2(-100, 0), new Vector2(200, 200));
+        Solid(half, C(255, 255, 255));
+        var quarter = Rect(group, "Quarter", new Vector2(100, 0), new Vector2(200, 200));
+        quarter.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Solid(quarter, C(255, 255, 255));
+        var shot = Render(window, world);
+
+        AssertColor(Blue, shot.At(Pixel(front, front, new Vector2(0, 300))), "higher sorting order on top");
+        AssertColor(C(128, 128, 128), shot.At(Pixel(front, half, Vector2.Zero)), "alpha 0.5 over black");
+        AssertColor(C(64, 64, 64), shot.At(Pixel(front, quarter, Vector2.Zero)), "alpha 0.5 × 0.5 over black");
+    }
+
+    [Fact]
+    public void ChangedTexturesAreUploadedAgain()
+    {
+        var world = new World(new ManualClock());
+        var canvas = Canvas(world);
+        var raw = Rect(canvas, "Raw", Vector2.Zero, new Vector2(300, 300)).AddComponent<RawImage>();
+        var texture = new Texture2D(4, 4);
+        texture.Fill(Red);
+        raw.Texture = texture;
+        var centre = Pixel(canvas, raw.GameObject, Vector2.Zero);
+
+        AssertColor(Red, Render(window, world).At(centre), "first upload");
+        texture.Fill(Blue);
+        AssertColor(Blue, Render(window, world).At(centre), "same size, new pixels");
+        texture.Reinitialize(2, 2);
+        texture.Fill(Green);
+        AssertColor(Green, Render(window, world).At(centre), "new size");
+    }
+}

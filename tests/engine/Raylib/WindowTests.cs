@@ -1,0 +1,60 @@
+namespace Engine.Backend.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(WindowThread window)
+{
+    [Fact]
+    public void OpensAtTheRequestedSizeAndWritesAScreenshotOfThatSize()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"window-{Guid.NewGuid():N}.png");
+        try
+        {
+            window.Run(() =>
+            {
+                var backend = window.Open(360, 640);
+                Assert.Equal((360, 640), (backend.Width, backend.Height));
+                var world = new World(new ManualClock());
+                new HostLoop(world, backend) { FrameLimit = 3 }.Run();
+                backend.SaveScreenshot(path);
+                Assert.Equal((360, 640), (world.Input.ScreenWidth, world.Input.ScreenHeight));
+            });
+            var shot = Texture2D.FromPng(File.ReadAllBytes(path));
+            Assert.NotNull(shot);
+            Assert.Equal((360, 640), (shot.Width, shot.Height));
+            // An empty world shows the placeholder: a plain background with a caption in the middle.
+            Assert.Equal(new Color32(24, 32, 48, 255), shot.GetPixel32(2, 2));
+            var captionPixels = 0;
+            for (var x = 0; x < 360; x++)
+                for (var y = 300; y < 340; y++)
+                    if (shot.GetPixel32(x, y).R > 150) captionPixels++;
+            Assert.True(captionPixels > 20, $"only {captionPixels} caption pixels");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void PumpShowsTheLastFrameAgainWithoutDrawingANewOne()
+    {
+        window.Run(() =>
+        {
+            var backend = window.Open();
+            var world = new World(new ManualClock());
+            new HostLoop(world, backend) { FrameLimit = 1 }.Run();
+            var before = backend.CaptureFrame();
+            for (var i = 0; i < 5; i++) backend.Pump();
+            Assert.Equal(before, backend.CaptureFrame());
+        });
+    }
+
+    [Fact]
+    public void ASecondWindowOrACallFromAnotherThreadIsRefused()
+    {
+        var backend = window.Open();
+        var second = window.Run(() => Record.Exception(() => new RaylibBackend()));
+        Assert.IsType<InvalidOperationException>(second);
+        Assert.Throws<InvalidOperationException>(() => backend.Pump());
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class AnimationAudioTests
+{
+    private static Sprite[] Frames(int n)
+    {
+        var tex = new Texture2D(n * 4, 4);
+        return Enumerable.Range(0, n).Select(i => new Sprite($"f{i}", tex, new Rect(i * 4, 0, 4, 4), new Vector2(0.5f, 0.5f))).ToArray();
+    }
+
+    private static (World, ManualClock) NewWorld()
+    {
+        var clock = new ManualClock(0.1);
+        var w = new World(clock);
+        w.Console.EchoToStandardError = false;
+        return (w, clock);
+    }
+
+    [Fact]
+    public void AnAnimatorPlaysStatesByHashAtItsSpeedAndHoldsTheLastFrameOfAOneShot()
+    {
+        var (w, c) = NewWorld();
+        var run = Frames(4);
+        var die = Frames(2);
+        var controller = new AnimatorController("Man", [
+            new AnimatorState("Base Layer.IdleUp", run, 10, loop: true),
+            new AnimatorState("Base Layer.DieUp", die, 10, loop: false)]);
+        var go = new GameObject(w, "Man");
+        var sr = go.AddComponent<SpriteRenderer>();
+        var anim = go.AddComponent<Animator>();
+        anim.Controller = controller;
+        Assert.Same(run[0], sr.Sprite);
+
+        for (var i = 0; i < 5; i++) { c.Tick(); w.Step(); }
+        Assert.Same(run[1], sr.Sprite);                  // 0.5 s at 10 fps wraps 4 frames: frame 1
+
+        anim.Speed = 2;
+        anim.Play(Animator.StringToHash("Base Layer.DieUp"));
+        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        Assert.Same(die[1], sr.Sprite);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("DieUp"));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1);
+
+        anim.Enabled = false;
+        anim.Play("IdleUp");
+        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        Assert.Same(run[0], sr.Sprite);                  // disabled: it shows the state's first frame and holds it
+
+        anim.Play("NoSuchState");
+        Assert.True(w.Console.Contains("could not be found"));
+    }
+
+    [Fact]
+    public void AControllerIsSwappedByNameFromTheBuiltInResources()
+    {
+        var (w, _) = NewWorld();
+        var dir = Directory.CreateTempSubdirectory("builtin");
+        try
+        {
+            var frames = Frames(1);
+            var controller = new AnimatorController("ManFarmer", [new AnimatorState("Base Layer.IdleUp", frames, 5, true)]);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "f0.png"), frames[0].Texture.EncodeToPng());
+            var json = System.Text.Encoding.UTF8.GetString(controller.ToJson());
+            File.WriteAllText(Path.Combine(dir.FullName, "ManFarmer.json"), json);
+            w.Services.Set(new BuiltinResources(dir.FullName));
+            var anim = new GameObject(w, "Farmer").AddComponent<Animator>();
+
+            Assert.False(anim.SetController("Nobody"));
+            Assert.True(anim.SetController("ManFarmer"));
+            Assert.Equal("Base Layer.IdleUp", anim.CurrentState!.FullName);
+            Assert.True(w.Console.Contains("no animation controller 'Nobody'"));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void AnEffectStartsWhenActivatedAndItsParticlesFadeAndDie()
+    {
+        var (w, c) = NewWorld();
+        var go = new GameObject(w, "Sparks");
+        go.SetActive(false);
+        var fx = go.AddComponent<ParticleEmitter>();
+        fx.Rate = 20;
+        fx.Lifetime = 0.5f;
+        fx.Velocity = new Vector3(0, 100, 0);
+        fx.VelocitySpread = Vector3.Zero;
+        Assert.False(fx.IsPlaying);
+        go.SetActive(true);
+        Assert.True(fx.IsPlaying);
+        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        Assert.Equal(6, fx.ParticleCount);
+        var oldest = fx.Particles.ToArray().MaxBy(p => p.Age);
+        Assert.Equal(100 * oldest.Age, oldest.Position.Y, 3);
+        Assert.True(oldest.Color.A < 1);
+        fx.Stop();
+        for (var i = 0; i < 6; i++) { c.Tick(); w.Step(); }
+        Assert.Equal(0, fx.ParticleCount);
+    }
+
+    private sealed class FakeDevice : IAudioDevice
+    {
+        public readonly List<string> Calls = new();
+        public IAudioVoice? CreateVoice(AudioClip clip) => new Voice(this);
+
+        private sealed class Voice(FakeDevice d) : IAudioVoice
+        {
+            public void Play(float from, bool loop) => d.Calls.Add($"play {from} {loop}");
+            public void Pause() => d.Calls.Add("pause");
+            public void Resume() => d.Calls.Add("resume");
+            public void Stop() => d.Calls.Add("stop");
+            public float Volume { set => d.Calls.Add($"volume {value}"); }
+            public void Dispose() => d.Calls.Add("dispose");
+        }
+    }
+
+    private static AudioClip Clip(float seconds)
+    {
+        const int rate = 1000;
+        var samples = (int)(seconds * rate);
+        using var ms = new MemoryStream();
+        using var bw = new BinaryWriter(ms);
+        bw.Write("RIFF"u8); bw.Write(36 + samples * 2); bw.Write("WAVE"u8);
+        bw.Write("fmt "u8); bw.Write(16); bw.Write((short)1); bw.Write((short)1); bw.Write(rate); bw.Write(rate * 2); bw.Write((short)2); bw.Write((short)16);
+        bw.Write("data"u8); bw.Write(samples * 2); bw.Write(new byte[samples * 2]);
+        bw.Flush();
+        return AudioClip.FromBytes("beep", ms.ToArray())!;
+    }
+
+    [Fact]
+    public void WithoutADeviceASourceKeepsItsStateAndTimeSilently()
+    {
+        var (w, c) = NewWorld();
+        var go = new GameObject(w, "Music");
+        go.SetActive(false);
+        var src = go.AddComponent<AudioSource>();
+        src.Clip = Clip(0.5f);
+        go.SetActive(true);                               // plays on activation
+        Assert.True(src.IsPlaying);
+        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        Assert.Equal(0.3f, src.Time, 3);
+        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        Assert.False(src.IsPlaying);                      // a one-shot ends with its clip
+        src.Loop = true;
+        src.Play();
+        for (var i = 0; i < 7; i++) { c.Tick(); w.Step(); }
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0.2f, src.Time, 3);
+        src.Pause();
+        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        Assert.Equal(0.2f, src.Time, 3);
+    }
+
+    [Fact]
+    public void WithADeviceTheSourceDrivesItsVoice()
+    {
+        var (w, _) = NewWorld();
+        var device = new FakeDevice();
+        w.Services.Set<IAudioDevice>(device);
+        var src = new GameObject(w, "Sfx").AddComponent<AudioSource>();
+        src.Clip = Clip(1);
+        src.Loop = true;
+        src.Play();
+        src.Mute = true;
+        src.Pause();
+        src.UnPause();
+        src.Stop();
+        w.DestroyImmediate(src.GameObject);
+        Assert.Equal(["volume 1", "play 0 True", "volume 0", "pause", "resume", "stop", "dispose"], device.Calls);
+    }
+}

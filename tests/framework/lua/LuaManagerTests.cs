@@ -1,0 +1,124 @@
+using Engine;
+using Engine.Lua;
+
+namespace Quillbase.Tests;
+
+public class LuaManagerTests
+{
+    private static LuaHostFixture Started(LuaVm vm)
+    {
+        var host = new LuaHostFixture(vm);
+        host.Manager.InitStart();
+        Assert.True(host.Manager.Enabled);
+        Assert.NotNull(host.Manager.lua);
+        return host;
+    }
+
+    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    public void The_state_starts_with_its_libraries_wrappers_globals_and_beat_events(LuaVm vm)
+    {
+        using var host = Started(vm);
+        Assert.Equal("function", host.Eval("type(require('pb').decode)"));
+        Assert.Equal("function", host.Eval("type(GetTable)"));
+        Assert.Equal("table", host.Eval("type(UpdateBeat)"));
+        Assert.Equal(true, host.Eval("LuaHelper.GetLuaManager().UpdateEvent == UpdateBeat"));
+        Assert.NotNull(host.Manager.UpdateEvent);
+        Assert.Contains(Util.DataPath, host.Manager.loader!.SearchPaths);
+    }
+
+    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    public void Per_frame_calls_follow_the_engine_phases_with_frame_and_step_times(LuaVm vm)
+    {
+        using var host = Started(vm);
+        host.Script("main.lua", """
+            log = {}
+            function main() log[#log + 1] = "main" end
+            function Update(dt, udt) log[#log + 1] = string.format("U%.4f/%.4f", dt, udt) end
+            function LateUpdate(...) log[#log + 1] = "L" .. select("#", ...) end
+            function FixedUpdate(step) log[#log + 1] = string.format("F%.2f", step) end
+            """);
+        host.Frames(1);
+        Assert.Equal("", host.Eval("table.concat(log or {}, ' ')") ?? "");
+        host.Manager.RunGameLua();
+        Assert.Equal("main", host.Eval("table.concat(log, ' ')"));
+        host.Frames(2);
+        // Fixed steps run before the update phase; how many fall in a frame is the engine clock's business.
+        Assert.Matches("^main (F0.02 )+U0.0333/0.0333 L0 (F0.02 )+U0.0333/0.0333 L0$", (string)host.Eval("table.concat(log, ' ')")!);
+    }
+
+    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    public void The_collector_steps_every_frame_and_restarts_every_100_frames_even_without_update(LuaVm vm)
+    {
+        using var host = Started(vm);
+        Assert.Equal(100, host.Manager.nCount);
+        host.Frames(1);
+        Assert.Equal(1, host.Manager.nCount);
+        host.Manager.lua!.DoString("""
+            collectgarbage("stop")
+            junk = setmetatable({}, { __mode = "k" })
+            junk[{}] = true
+            """);
+        host.Frames(99);
+        Assert.Equal(100, host.Manager.nCount);
+        host.Frames(1);
+        Assert.Equal(1, host.Manager.nCount);
+        host.Frames(400);
+        Assert.Null(host.Eval("next(junk)"));
+    }
+
+    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    public void A_failing_update_is_logged_with_its_traceback_and_the_frame_goes_on(LuaVm vm)
+    {
+        using var host = Started(vm);
+        host.Script("main.lua", """
+            n, late = 0, 0
+            function main() end
+            function Update() n = n + 1 if n == 1 then error("update broke") end end
+            function LateUpdate() late = late + 1 end
+            """);
+        host.Manager.RunGameLua();
+        host.Frames(2);
+        Assert.Equal(2.0, host.Eval("n"));
+        Assert.Equal(2.0, host.Eval("late"));
+        Assert.True(host.World.Console.Contains("main.lua:3: update broke"));
+        Assert.True(host.World.Console.Contains("stack traceback:"));
+    }
+
+    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    public void CallFunction_reaches_dotted_names_with_argument_arrays_and_returns_every_result(LuaVm vm)
+    {
+        using var host = Started(vm);
+        host.Manager.lua!.DoString("""
+            panel_main = { SendMapMove = function(x, y) return x + y, x * y, "ok" end,
+                           Echo = function(a, ...) return a, select("#", ...) end }
+            function fails() error("nope") end
+            """);
+        Assert.Equal(new object?[] { 5.0, 6.0, "ok" }, host.Manager.CallFunction("panel_main.SendMapMove", 2, 3));
+        Assert.Equal(new object?[] { "x", 0.0 }, host.Manager.CallFunction_Arg("panel_main.Echo", "x"));
+        Assert.Equal(new object?[] { 1.0, 1.0 }, host.Manager.CallFunction("panel_main.Echo", 1, 2));
+        Assert.Null(host.Manager.CallFunction("panel_main.Missing"));
+        Assert.Null(host.Manager.CallFunction("nothing.at.all"));
+        Assert.Null(host.Manager.CallFunction("fails"));
+        Assert.True(host.World.Console.Contains("nope"));
+        host.Manager.Enabled = false;
+        Assert.Null(host.Manager.CallFunction("panel_main.SendMapMove", 1, 1));
+    }
+
+    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    public void Scripts_are_read_through_the_loader_key_table(LuaVm vm)
+    {
+        using var host = Started(vm);
+        host.Script("proto_all.lua", "proto_loaded = true");
+        host.Script("panel_main.lua", "return { kind = 'panel' }");
+        host.Script("config.lua", "return { 'first', 'second' }");
+        host.Manager.DoFile2("proto_all");
+        Assert.Equal(true, host.Eval("proto_loaded"));
+        Assert.Equal("panel", host.Eval("require('ui.panel_main').kind"));
+        Assert.Equal(new object?[] { "first", "second" }, host.Manager.DoFile("config"));
+        Assert.Null(host.Manager.DoFile("empty", "return"u8.ToArray()));
+        Assert.Equal(new object?[] { 7.0 }, host.Manager.DoFileByByte("seven", "return 7"u8.ToArray()));
+        Assert.Null(host.Manager.DoFileByByte("none", null));
+        host.Manager.DoFile2("missing");
+        Assert.True(host.World.Console.Contains("cannot open missing"));
+    }
+}

@@ -1,0 +1,103 @@
+using Engine;
+using Engine.Lua;
+using Quillbase;
+
+namespace Framework.Tests.Net;
+
+/// <summary>
+/// A world with the "GameManager" object carrying the network and timer managers, a recording host, an optional
+/// Lua state with the socket globals, and a console that remembers the game time of every line.
+/// </summary>
+internal sealed class NetRig : IDisposable
+{
+    public readonly ManualClock Clock;
+    public readonly World World;
+    public readonly NetworkManager Net;
+    public readonly RecordingHost Host = new();
+    public readonly List<(float Time, string Text)> Lines = new();
+    public LuaState? Lua;
+    private LuaManager? luaHost;
+
+    public NetRig(double step = 1.0 / 30.0)
+    {
+        AppConst.RestoreDefaults();
+        Clock = new ManualClock(step);
+        World = new World(Clock);
+        World.Console.EchoToStandardError = false;
+        World.Console.Line += (_, text) =>
+        {
+            lock (Lines) Lines.Add((World.Time.Time, text));
+        };
+        AppFacade.Begin(World);
+        var go = new GameObject(World, "GameManager");
+        var timers = go.AddComponent<TimerManager>();
+        Net = go.AddComponent<NetworkManager>();
+        AppFacade.Instance.AddManager(ManagerName.Timer, timers);
+        AppFacade.Instance.AddManager(ManagerName.Network, Net);
+        World.Services.Set<INetworkHost>(Host);
+    }
+
+    /// <summary>Starts the Lua host (its globals include the socket's) and runs <paramref name="script"/> in it.</summary>
+    public LuaState UseLua(string script)
+    {
+        var host = luaHost = Net.GameObject.AddComponent<LuaManager>();
+        AppFacade.Instance.AddManager(ManagerName.Lua, host);
+        host.InitStart();
+        Lua = host.lua ?? throw new InvalidOperationException("the Lua host did not start");
+        Lua.DoString(script);
+        return Lua;
+    }
+
+    public object? Global(string name)
+    {
+        Lua!.GetGlobal(name);
+        var value = Lua.ToObject(-1);
+        Lua.Pop(1);
+        return value;
+    }
+
+    public void Frame()
+    {
+        Clock.Tick();
+        World.Step();
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Runs frames until game time has advanced by <paramref name="seconds"/>.</summary>
+    public void Run(double seconds)
+    {
+        var until = World.Time.Time + seconds;
+        while (World.Time.Time < until - 1e-4) Frame();
+    }
+
+    /// <summary>Lines whose text contains <paramref name="fragment"/>.</summary>
+    public (float Time, string Text)[] Logged(string fragment)
+    {
+        lock (Lines) return Lines.Where(l => l.Text.Contains(fragment, StringComparison.Ordinal)).ToArray();
+    }
+
+    /// <summary>Connects to the server and accepts the client on its side.</summary>
+    public void Connect(LoopbackServer server, string address = "127.0.0.1")
+    {
+        Net.ConnectSever(address, server.Port);
+        Assert.True(Net.bNetwork_valiable, "the link is usable after the connect");
+        _ = server.Peer;
+    }
+
+    /// <summary>Waits until <paramref name="count"/> bytes sent by the server are ready on the client, then runs one frame.</summary>
+    public void FrameAfter(int count)
+    {
+        LoopbackServer.WaitFor(() => Net.ClientSock is { } s && s.Available >= count, count + " bytes to arrive");
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        luaHost?.Close();
+        World.DestroyImmediate(Net.GameObject);
+    }
+}

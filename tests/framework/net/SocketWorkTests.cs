@@ -1,0 +1,112 @@
+using Engine.Lua;
+
+namespace Framework.Tests.Net;
+
+public class SocketWorkTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-4)]
+    [InlineData(11)]
+    public void A_pull_that_cannot_be_served_gives_nil_clears_the_flag_and_keeps_every_byte(int count)
+    {
+        using var rig = new NetRig();
+        var lua = rig.UseLua("");
+        rig.Net.CoverMsgToList([1, 0, 2, 3, 4, 5, 6, 7, 8, 9], 0);
+        rig.Net.SetReciveFlag(true);
+
+        Assert.Equal(new object?[] { null }, lua.DoString($"return impl_receive({count})"));
+
+        Assert.False(rig.Net.bReciveFlag);
+        Assert.Equal(10, rig.Net.GetMsg(10)!.Length);
+    }
+
+    [Fact]
+    public void A_pull_gives_exactly_the_bytes_asked_for_as_one_string_and_leaves_the_flag()
+    {
+        using var rig = new NetRig();
+        var lua = rig.UseLua("");
+        rig.Net.CoverMsgToList([1, 0], 0);
+        rig.Net.CoverMsgToList([2, 3, 4], 1);
+        rig.Net.SetReciveFlag(true);
+
+        var got = lua.DoString("local s = impl_receive(3.9) return #s, string.byte(s, 1, -1)");
+
+        Assert.Equal(new object?[] { 3.0, 1.0, 0.0, 2.0 }, got);
+        Assert.True(rig.Net.bReciveFlag);
+    }
+
+    [Fact]
+    public void The_script_is_told_every_frame_until_one_of_its_pulls_finds_too_few_bytes()
+    {
+        using var rig = new NetRig();
+        using var server = new LoopbackServer();
+        // One message of 4 bytes per call, so leftovers wait for the next frame.
+        rig.UseLua("""
+            calls, got = 0, {}
+            function gs_recv(name, args)
+              calls = calls + 1
+              assert(name == "gs_recv")
+              local m = impl_receive(4)
+              if m then got[#got + 1] = m end
+            end
+            """);
+        rig.Connect(server);
+        server.Send(1, 2, 3, 4, 5, 6, 7, 8, 9);
+        rig.FrameAfter(9);
+        rig.Frames(5);
+
+        Assert.Equal(3.0, rig.Global("calls"));
+        Assert.Equal(2, ((LuaTable)rig.Global("got")!).Length);
+
+        server.Send(10, 11, 12);
+        rig.FrameAfter(3);
+        rig.Frames(3);
+        Assert.Equal(5.0, rig.Global("calls"));
+        Assert.Equal(3, ((LuaTable)rig.Global("got")!).Length);
+    }
+
+    [Fact]
+    public void The_scripts_connect_and_send_through_the_globals()
+    {
+        using var rig = new NetRig();
+        using var server = new LoopbackServer();
+        var lua = rig.UseLua("");
+        lua.DoString("impl_send('early')");
+        Assert.Single(rig.Logged("Socket Not Connected"));
+
+        lua.DoString($"impl_connect('127.0.0.1', {server.Port}.7) impl_send('a\\0b')");
+        rig.Frame();
+
+        Assert.Single(rig.Logged($"Connect Sever 127.0.0.1, Port {server.Port}.7"));
+        Assert.Equal("a\0b"u8.ToArray(), server.Read(3));
+    }
+
+    [Theory]
+    [InlineData("impl_connect('127.0.0.1')")]
+    [InlineData("impl_connect(1, 2016)")]
+    [InlineData("impl_connect('127.0.0.1', '2016')")]
+    [InlineData("impl_connect('game.example', 2016)")]
+    [InlineData("impl_send(5)")]
+    [InlineData("impl_send('a', 'b')")]
+    [InlineData("impl_receive('4')")]
+    [InlineData("impl_receive()")]
+    [InlineData("GetLocalIP(1)")]
+    public void Wrong_arguments_and_failures_inside_a_global_are_script_errors(string call)
+    {
+        using var rig = new NetRig();
+        var lua = rig.UseLua("");
+        var result = lua.DoString($"return pcall(function() {call} end)");
+        Assert.Equal(false, result[0]);
+        Assert.IsType<string>(result[1]);
+    }
+
+    [Fact]
+    public void The_local_address_is_an_IPv4_text_or_nil()
+    {
+        using var rig = new NetRig();
+        var lua = rig.UseLua("");
+        var ip = lua.DoString("return GetLocalIP()")[0];
+        if (ip is not null) Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.IPAddress.Parse((string)ip).AddressFamily);
+    }
+}
