@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Backend;
@@ -29,8 +28,6 @@ internal sealed class GlyphCache : IDisposable
     private Raylib_cs.Font? builtin;
 
     public GlyphCache(FontMeasurer measurer) => this.measurer = measurer;
-
-    public int PageCount => pages.Count;
 
     /// <summary>
     /// The glyph of a code point drawn <paramref name="pixelsPerEm"/> pixels per em; false when the font has

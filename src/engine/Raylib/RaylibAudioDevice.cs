@@ -18,7 +18,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!enable) return;
         AlsaQuiet.Install();
+        // A missing device is reported once, through the world's console, rather than by raylib as well.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         open = Raylib.IsAudioDeviceReady();
         if (!open) Problem = "no playback device could be opened";
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -14,6 +15,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
+    private const int PumpFrameRate = 30;
     private static int openCount;
 
     private readonly RaylibInput input = new();
@@ -22,6 +24,7 @@ public sealed class RaylibBackend : IBackend
     private readonly int ownerThread;
     private readonly string caption;
     private RenderTexture2D frame;
+    private readonly Stopwatch sincePresent = Stopwatch.StartNew();
     private World? attached;
     private bool disposed;
 
@@ -33,14 +36,12 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("a window is open already; close it before opening another");
         try
         {
+            if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // Keeps drawing and polling while minimised or unfocused; no vsync, the host loop paces the frames.
             Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
-            if (!Raylib.IsWindowReady())
-                throw new WindowUnavailableException(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
-                    ? $"cannot open a window on display {display}"
-                    : "cannot open a window: no display is set (DISPLAY); run with --headless or under xvfb-run");
+            if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("cannot open a window: OpenGL could not be started on this display");
         }
         catch
         {
@@ -64,9 +65,6 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Window size in pixels.</summary>
     public int Width { get; }
     public int Height { get; }
-
-    /// <summary>The sound output; without a playback device it makes no voices and sources stay silent.</summary>
-    internal RaylibAudioDevice Audio => audio;
 
     internal SceneRenderer Renderer => renderer;
 
@@ -103,12 +101,14 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>
     /// Answers the window system and shows the last frame again; for long calls that block the main thread.
-    /// Input that arrives meanwhile is not reported to the game.
+    /// Input that arrives meanwhile is not reported to the game. Called in a tight wait loop, it still shows
+    /// the frame at most at the frame rate and only handles the window's events in between.
     /// </summary>
     public void Pump()
     {
         CheckThread();
-        Present();
+        if (sincePresent.Elapsed.TotalSeconds < 1.0 / PumpFrameRate) Raylib.PollInputEvents();
+        else Present();
     }
 
     /// <summary>The last frame as RGBA pixels, top row first, four bytes each, fully opaque.</summary>
@@ -145,6 +145,7 @@ public sealed class RaylibBackend : IBackend
 
     private void Present()
     {
+        sincePresent.Restart();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         // Render textures are stored upside down; a negative source height flips them back.

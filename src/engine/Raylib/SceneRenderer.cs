@@ -30,7 +30,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     internal TextureCache Textures => textures;
-    internal GlyphCache Glyphs => glyphs;
 
     /// <summary>Draws the world; false when it holds nothing to draw (no camera, no canvas).</summary>
     public bool Draw(World world)

@@ -16,18 +16,16 @@ internal sealed class WorldPainter
 
     private readonly record struct DrawEntry(Renderer Renderer, int Queue, int Order, float Distance, int Sequence);
 
-    private readonly struct DrawOrder : IComparer<DrawEntry>
+    // A cached delegate: sorting with a comparer object would allocate a delegate for it on every sort.
+    private static readonly Comparison<DrawEntry> drawOrder = static (a, b) =>
     {
-        public int Compare(DrawEntry a, DrawEntry b)
-        {
-            var c = a.Queue.CompareTo(b.Queue);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = b.Distance.CompareTo(a.Distance);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        var c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 
     public WorldPainter(TextureCache textures) => this.textures = textures;
 
@@ -38,7 +36,7 @@ internal sealed class WorldPainter
         var roots = world.Scene.roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i], camera, view);
         if (count == 0) return;
-        entries.AsSpan(0, count).Sort(new DrawOrder());
+        entries.AsSpan(0, count).Sort(drawOrder);
         for (var i = 0; i < count; i++)
         {
             switch (entries[i].Renderer)

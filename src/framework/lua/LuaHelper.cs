@@ -15,7 +15,7 @@ public static class LuaHelper
     public static object? GetSDK() => Get<object>(ManagerName.SDK);
     public static TimerManager? GetTimerManager() => Get<TimerManager>(ManagerName.Timer);
     public static object? GetPanelManager() => Get<object>(ManagerName.Panel);
-    public static object? GetNetManager() => Get<object>(ManagerName.Network);
+    public static NetworkManager? GetNetManager() => Get<NetworkManager>(ManagerName.Network);
     public static object? GetMusicManager() => Get<object>(ManagerName.Music);
     public static object? GetImageManager() => Get<object>(ManagerName.Pic);
     public static DBManager? GetDBManager() => Get<DBManager>(ManagerName.DB);

@@ -43,6 +43,7 @@ public sealed class LuaManager : Base
             state.OpenLibraries();
             LuaBinder.Bind(state);
             DataConver.Register(state, AppFacade.Instance);
+            SocketWork.Register(state, facade.GetManager<NetworkManager>(ManagerName.Network));
             SocketWork.Register(state, NetManager);
             state.BindCoroutineHost(this);
             loader?.AddSearchPath(Util.DataPath);

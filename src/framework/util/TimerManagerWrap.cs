@@ -10,7 +10,7 @@ namespace Quillbase;
 public static class TimerManagerWrap
 {
     public static readonly ILuaClass Class = new LuaClass<TimerManager>()
-        .Members("StartAllTimer", "StopAllTimer", "runTime")
+        .Members("StartAllTimer", "StopAllTimer")
         .Function("Add", Add, results: 1)
         .Function("TaskFunc", NewTaskFunc, isStatic: true, results: 1);
 

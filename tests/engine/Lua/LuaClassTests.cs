@@ -30,13 +30,14 @@ public class Sample
     public Mode Flip(Mode m) => m == Mode.Off ? Mode.On : Mode.Off;
     public double Add(double a, double b = 10) => a + b;
     public static Sample Make(int count) => new(count);
+    public string Join(string head, params object[] rest) => head + ":" + string.Join(",", rest);
 }
 
 public class LuaClassTests
 {
     private static readonly ILuaClass[] classes =
     [
-        new LuaClass<Sample>().Members("Count", "Data", "Label", "Made", "Limit", "New", "Describe", "TryHalf", "Bump", "Reverse", "Twice", "Flip", "Add", "Make"),
+        new LuaClass<Sample>().Members("Count", "Data", "Label", "Made", "Limit", "New", "Describe", "TryHalf", "Bump", "Reverse", "Twice", "Flip", "Add", "Make", "Join"),
         new LuaEnum<Mode>(),
     ];
 
@@ -71,9 +72,10 @@ public class LuaClassTests
             s.Label = 'hi'
             local even, half = s:TryHalf(7)
             local bumped = s:Bump(1)
-            return s.Count, s.Label, Sample.Made, Sample.Limit, even, half, bumped, s:Add(1), s:Add(1, 2), s.Missing
+            return s.Count, s.Label, Sample.Made, Sample.Limit, even, half, bumped, s:Add(1), s:Add(1, 2), s.Missing,
+                   s:Join("h", 1, "two", true), s:Join("none")
             """);
-        Assert.Equal(new object?[] { 4.0, "hi", 1.0, 7.0, false, 3.0, 5.0, 11.0, 3.0, null }, r);
+        Assert.Equal(new object?[] { 4.0, "hi", 1.0, 7.0, false, 3.0, 5.0, 11.0, 3.0, null, "h:1,two,True", "none:" }, r);
     }
 
     [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]

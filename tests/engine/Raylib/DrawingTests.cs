@@ -23,9 +23,11 @@ public sealed class DrawingTests(WindowThread window)
         return camera;
     }
 
-    private static (int X, int Y) WorldPixel(Camera camera, float x, float y)
+    private static (int X, int Y) WorldPixel(Camera camera, float x, float y) => WorldPixel(camera, new Vector3(x, y, 0));
+
+    private static (int X, int Y) WorldPixel(Camera camera, Vector3 world)
     {
-        var p = camera.WorldToScreenPoint(new Vector3(x, y, 0));
+        var p = camera.WorldToScreenPoint(world);
         return ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y));
     }
 
@@ -208,5 +210,45 @@ public sealed class DrawingTests(WindowThread window)
         texture.Reinitialize(2, 2);
         texture.Fill(Green);
         AssertColor(Green, Render(window, world).At(centre), "new size");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SpritesLieWhereTheCameraPutsThem(bool orthographic)
+    {
+        var world = new World(new ManualClock());
+        var camera = WorldCamera(world);
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 10;
+        camera.FieldOfView = 60;
+        var texture = new Texture2D(2, 2) { Filter = FilterMode.Point };
+        texture.Fill(Red);
+        var sprite = new GameObject(world, "Off centre").AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite("red", texture, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2);
+        sprite.Transform.Position = new Vector3(3, 2, 10);
+        var shot = Render(window, world);
+
+        // The sprite is 1 × 1 world units: its centre is red, a point a unit to its left is not.
+        AssertColor(Red, shot.At(WorldPixel(camera, sprite.Transform.Position)), "sprite centre");
+        AssertColor(C(0, 0, 0), shot.At(WorldPixel(camera, new Vector3(2, 2, 10))), "beside the sprite");
+    }
+
+    [Fact]
+    public void TexturesNoLongerDrawnLeaveTheGpu()
+    {
+        var world = new World(new ManualClock());
+        var canvas = Canvas(world);
+        var raw = Rect(canvas, "Raw", Vector2.Zero, new Vector2(300, 300)).AddComponent<RawImage>();
+        raw.Texture = Stripes(Red);
+        Render(window, world);
+        raw.Texture = Stripes(Blue);
+        var count = window.Run(() =>
+        {
+            var backend = window.Open();
+            Step(backend, world, TextureCache.IdleFrames + 60);
+            return backend.Renderer.Textures.Count;
+        });
+        Assert.Equal(1, count);
     }
 }

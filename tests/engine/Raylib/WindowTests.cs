@@ -57,4 +57,22 @@ public sealed class WindowTests(WindowThread window)
         Assert.IsType<InvalidOperationException>(second);
         Assert.Throws<InvalidOperationException>(() => backend.Pump());
     }
+
+    [Theory]
+    [InlineData("", "no display is set")]
+    [InlineData(":97", "the X display :97 cannot be reached")]
+    public void AMissingDisplayIsAClearErrorNotACrash(string display, string message)
+    {
+        var real = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Assert.Contains(message, DisplayProbe.Problem());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", real);
+        }
+        Assert.Null(DisplayProbe.Problem());
+    }
 }

@@ -154,6 +154,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void CopyingWidgetsKeepsTheirValuesWithoutRunningTheirEvents()
+    {
+        var ui = new UiFixture();
+        var go = ui.Rect("Row", 0, 0, 100, 100);
+        var mark = new GameObject(ui.World, "Mark", parent: go.Transform);
+        var toggle = go.AddComponent<Toggle>();
+        toggle.IsOn = true;
+        toggle.OnValueChanged.PersistentCalls.Add(new PersistentCall { Target = mark, Method = "SetActive", Mode = PersistentArgument.Bool });
+        var slider = go.AddComponent<Slider>();
+        slider.MaxValue = 10;
+        slider.Value = 7;
+        var input = go.AddComponent<InputField>();
+        input.Text = "abc";
+
+        var copy = go.Clone(ui.Canvas.Transform);
+
+        Assert.True(copy.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal(7, copy.GetComponent<Slider>()!.Value);
+        Assert.Equal("abc", copy.GetComponent<InputField>()!.Text);
+        Assert.True(copy.Transform.Find("Mark")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void AnInputFieldTakesTypedDigitsUpToItsLimitAndEndsTheEditOnReturn()
     {
         var ui = new UiFixture();

@@ -20,6 +20,7 @@ public class LuaManagerTests
         using var host = Started(vm);
         Assert.Equal("function", host.Eval("type(require('pb').decode)"));
         Assert.Equal("function", host.Eval("type(GetTable)"));
+        Assert.Equal("function", host.Eval("type(impl_receive)"));
         Assert.Equal("table", host.Eval("type(UpdateBeat)"));
         Assert.Equal(true, host.Eval("LuaHelper.GetLuaManager().UpdateEvent == UpdateBeat"));
         Assert.NotNull(host.Manager.UpdateEvent);
@@ -120,5 +121,38 @@ public class LuaManagerTests
         Assert.Null(host.Manager.DoFileByByte("none", null));
         host.Manager.DoFile2("missing");
         Assert.True(host.World.Console.Contains("cannot open missing"));
+    }
+
+    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    public void LuaHelper_reaches_the_managers_and_notes_its_callbacks_on_the_console(LuaVm vm)
+    {
+        using var host = Started(vm);
+        var r = host.Manager.lua!.DoString("""
+            local got, n
+            LuaHelper.OnJsonCallFunc("abc", function(t) got = t end)
+            LuaHelper.OnCallLuaFunc("a\0b", function(b) n = #b end)
+            LuaHelper.OnCallLuaFunc("xy", nil)
+            return got, n, LuaHelper.GetLuaManager() ~= nil, LuaHelper.GetMapManager(), LuaHelper.GetType("NoSuchComponent")
+            """);
+        Assert.Equal(new object?[] { "abc", 3.0, true, null, null }, r);
+        Assert.True(host.World.Console.Contains("OnJsonCallback data:>>abc lenght:>>3"));
+        Assert.True(host.World.Console.Contains("OnCallLuaFunc length:>>3"));
+        Assert.True(host.World.Console.Contains("OnCallLuaFunc length:>>2"));
+    }
+
+    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    public void The_script_bundle_is_asked_for_only_in_bundle_mode_and_only_once(LuaVm vm)
+    {
+        using var host = new LuaHostFixture(vm);
+        var loader = host.Manager.loader!;
+        AppConst.LuaBundleMode = false;
+        host.Manager.InitLuaBundle();
+        Assert.False(host.World.Console.Contains("no DBManager"));
+        AppConst.LuaBundleMode = true;
+        loader.LuaBundle = AssetBundle.LoadFromMemory(new BundleWriter("lua").AddText("main", "x = 1").ToBytes());
+        host.Manager.InitLuaBundle();
+        Assert.False(host.World.Console.Contains("no DBManager"));
+        host.Manager.InitBaseLuaBundle();
+        Assert.True(host.World.Console.Contains("LuaLoader: no DBManager to load the script bundle baselua"));
     }
 }

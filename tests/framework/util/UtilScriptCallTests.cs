@@ -121,10 +121,13 @@ public sealed class UtilScriptCallTests : IDisposable
         var manager = StartLua(vm, "function twice(a, b) return a * 2, b end");
         var r = manager.lua!.DoString("""
             local okBig, errBig = pcall(Util.Int, 1e10)
+            Util.SetInt('wrapped', 5)
+            Util.Log('wrapped line', true, false, Util.ColorRed)
             return Util.Int(2.5), Util.Int('42'), Util.Long(3.5), Util.Float(0.125), Util.Uid('a_b_c'),
                    Util.BitMoveLeft(1, 64), Util.BitMoveRight(-16, 2), Util.Random(3, 4), Util.GetKey('set_music'),
-                   okBig, type(errBig), Util.CallGlobalMethod('twice', 4, 'x')
+                   okBig, type(errBig), Util.GetInt('wrapped', 0), Util.CallGlobalMethod('twice', 4, 'x')
             """);
-        Assert.Equal(new object?[] { 2.0, 42.0, 4.0, (double)0.12f, "c", 1.0, -4.0, 3.0, "qb0_set_music", false, "string", 8.0, "x" }, r);
+        Assert.Equal(new object?[] { 2.0, 42.0, 4.0, (double)0.12f, "c", 1.0, -4.0, 3.0, "qb0_set_music", false, "string", 5.0, 8.0, "x" }, r);
+        Assert.True(world.Console.Contains("<color=#ff0000>wrapped line</color>"));
     }
 }

@@ -44,6 +44,15 @@ public static class LuaArg
     public static LuaTable? Table(LuaState s, int i, string f) => s.IsNil(i) ? null : s.CheckTable(i, f);
     public static object? Any(LuaState s, int i, string f) => s.ToObject(i);
 
+    /// <summary>Every argument from <paramref name="i"/> on, for a params array.</summary>
+    public static object?[] Rest(LuaState s, int i)
+    {
+        int n = Math.Max(0, s.Top - i + 1);
+        var result = new object?[n];
+        for (int k = 0; k < n; k++) result[k] = s.ToObject(i + k);
+        return result;
+    }
+
     /// <summary>The values t[1..#t] of a table argument; empty for nil.</summary>
     public static object?[] Array(LuaState s, int i, string f)
     {

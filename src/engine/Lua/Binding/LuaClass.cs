@@ -164,6 +164,13 @@ public class LuaClass : ILuaClass
                 required++;
                 continue;
             }
+            if (type == typeof(object[]) && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                // params object[]: every remaining argument.
+                args.Add(Expression.Call(typeof(LuaArg).GetMethod(nameof(LuaArg.Rest))!, S, Expression.Constant(luaIndex)));
+                optional = int.MaxValue / 2;
+                continue;
+            }
             Expression read = Read(type, luaIndex, fname);
             if (p.HasDefaultValue)
             {

@@ -9,9 +9,10 @@ public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric }
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
-    private string text = "";
-    private int characterLimit;
-    private ContentType contentType;
+    // Saved as fields: loading or copying an input field must not run its change event.
+    [SerializeField] private string text = "";
+    [SerializeField] private int characterLimit;
+    [SerializeField] private ContentType contentType;
     private InputFieldEvent onValueChanged = new(), onEndEdit = new();
 
     /// <summary>The text widget that shows the entry.</summary>
@@ -35,21 +36,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     }
 
     /// <summary>Maximum characters; 0 for none.</summary>
-    [SerializeField]
     public int CharacterLimit
     {
         get => characterLimit;
         set { characterLimit = Math.Max(0, value); Text = text; }
     }
 
-    [SerializeField]
     public ContentType ContentType
     {
         get => contentType;
         set { contentType = value; Text = text; }
     }
 
-    [SerializeField]
     public string Text
     {
         get => text;
@@ -64,6 +62,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         base.Awake();
         onValueChanged.World = onEndEdit.World = World;
+        text = Filter(text ?? "", 0);
         Show();
     }
 

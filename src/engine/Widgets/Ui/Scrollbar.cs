@@ -7,7 +7,8 @@ public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBot
 /// <summary>A bar with a handle whose length shows the visible part (<see cref="Size"/>) and whose place the value (0..1).</summary>
 public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
 {
-    private float value, size = 0.2f;
+    // Saved as fields: loading or copying a scrollbar must not run its change event.
+    [SerializeField] private float value, size = 0.2f;
     private ScrollbarEvent onValueChanged = new();
     private Vector2 grabOffset;
 
@@ -24,14 +25,12 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IBe
         set => onValueChanged = value ?? new ScrollbarEvent();
     }
 
-    [SerializeField]
     public float Value
     {
         get => value;
         set => Set(value, true);
     }
 
-    [SerializeField]
     public float Size
     {
         get => size;

@@ -11,8 +11,9 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// </summary>
 public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
-    private float min, max = 1, value;
-    private bool wholeNumbers;
+    // Saved as fields: loading or copying a slider must not run its change event.
+    [SerializeField] private float minValue, maxValue = 1, value;
+    [SerializeField] private bool wholeNumbers;
     private SliderEvent onValueChanged = new();
 
     [SerializeField] public RectTransform? FillRect { get; set; }
@@ -26,39 +27,35 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         set => onValueChanged = value ?? new SliderEvent();
     }
 
-    [SerializeField]
     public float MinValue
     {
-        get => min;
-        set { if (min != value) { min = value; Set(this.value, true); } }
+        get => minValue;
+        set { if (minValue != value) { minValue = value; Set(this.value, true); } }
     }
 
-    [SerializeField]
     public float MaxValue
     {
-        get => max;
-        set { if (max != value) { max = value; Set(this.value, true); } }
+        get => maxValue;
+        set { if (maxValue != value) { maxValue = value; Set(this.value, true); } }
     }
 
-    [SerializeField]
     public bool WholeNumbers
     {
         get => wholeNumbers;
         set { if (wholeNumbers != value) { wholeNumbers = value; Set(this.value, true); } }
     }
 
-    [SerializeField]
     public float Value
     {
-        get => wholeNumbers ? MathF.Round(value) : value;
+        get => value;
         set => Set(value, true);
     }
 
     /// <summary>The value as a fraction from minimum to maximum.</summary>
     public float NormalizedValue
     {
-        get => min == max ? 0 : MathUtil.Clamp01((Value - min) / (max - min));
-        set => Value = MathUtil.LerpUnclamped(min, max, MathUtil.Clamp01(value));
+        get => minValue == maxValue ? 0 : MathUtil.Clamp01((Value - minValue) / (maxValue - minValue));
+        set => Value = MathUtil.LerpUnclamped(minValue, maxValue, MathUtil.Clamp01(value));
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
@@ -67,14 +64,15 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     {
         base.Awake();
         onValueChanged.World = World;
+        value = Clamp(value);
         UpdateVisuals();
     }
 
     private float Clamp(float v)
     {
-        if (float.IsNaN(v)) v = min;
-        var lo = MathF.Min(min, max);
-        var hi = MathF.Max(min, max);
+        if (float.IsNaN(v)) v = minValue;
+        var lo = MathF.Min(minValue, maxValue);
+        var hi = MathF.Max(minValue, maxValue);
         v = Math.Clamp(v, lo, hi);
         return wholeNumbers ? MathF.Round(v) : v;
     }

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>An on/off switch: a click flips it; every real change of its state, also by code, runs the change event.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private bool isOn;
+    // Saved as a field: loading or copying a toggle must not run its change event.
+    [SerializeField] private bool isOn;
     private ToggleEvent onValueChanged = new();
 
     /// <summary>The check mark, shown while on.</summary>
@@ -16,7 +17,6 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set => onValueChanged = value ?? new ToggleEvent();
     }
 
-    [SerializeField]
     public bool IsOn
     {
         get => isOn;

@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Samples.ContentBuilder;
+
+/// <summary>
+/// One content build: the script bundle "lua" (with the generated "sample_config"), the "proto_all" record, the
+/// panel bundles, the placeholder picture and music bundles, all stored in the template database of the
+/// application folder; and the demo servers' folders: a newer "lua" on the content server and "version.txt"
+/// on the update gateway. The same sources and options give the same bytes.
+/// </summary>
+public static class ContentBuild
+{
+    public const string DatabaseFile = "DataFile.db";
+    public const string DatabaseFolder = "DataFolder";
+    public const string ConfigModule = "sample_config";
+    public const string ScriptBundle = "lua";
+    public const string ProtoRecord = "proto_all";
+
+    public sealed record Result(string Database, int Records, byte[] AppLua, byte[] ServerLua);
+
+    public static Result Run(BuildOptions options)
+    {
+        if (!Directory.Exists(options.Source)) throw new ContentException($"the content folder '{options.Source}' does not exist");
+        var manifest = ContentManifest.Read(Path.Combine(options.Source, ContentManifest.FileName));
+        var scripts = ReadScripts(Path.Combine(options.Source, "lua"));
+
+        var records = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        void Add(string key, byte[] bytes)
+        {
+            if (!records.TryAdd(key.ToLowerInvariant(), bytes)) throw new ContentException($"two sources make the store record '{key.ToLowerInvariant()}'");
+        }
+
+        var appLua = ScriptBundleBytes(scripts, Config(options, manifest, manifest.LuaVersion.App));
+        var serverLua = ScriptBundleBytes(scripts, Config(options, manifest, manifest.LuaVersion.Server));
+        Add(ScriptBundle, appLua);
+
+        var schema = ProtoCompiler.Compile(Path.Combine(options.Source, "proto"));
+        if (schema is not null) Add(ProtoRecord, Encoding.UTF8.GetBytes(ProtoCompiler.ProtoAllScript(schema)));
+
+        foreach (var (name, bytes) in PanelBundles(Path.Combine(options.Source, "panels"))) Add(name, bytes);
+        foreach (var (bundle, pictures) in manifest.Pictures.OrderBy(p => p.Key, StringComparer.Ordinal)) Add(bundle, PictureBundle(bundle, pictures));
+        foreach (var (name, tone) in manifest.Music.OrderBy(p => p.Key, StringComparer.Ordinal)) Add(name, MusicBundle(name, tone));
+
+        var dataFolder = Path.Combine(options.Out, DatabaseFolder);
+        Recreate(dataFolder);
+        var database = Path.Combine(dataFolder, DatabaseFile);
+        TemplateDatabase.Write(database, records);
+
+        var content = Path.Combine(options.ServerOut, "content");
+        var gateway = Path.Combine(options.ServerOut, "gateway");
+        Recreate(content);
+        Recreate(gateway);
+        var folder = Path.Combine(content, "android", "AB", manifest.Folder.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, ScriptBundle), serverLua);
+        File.WriteAllBytes(Path.Combine(gateway, "version.txt"), VersionText(options, manifest));
+
+        return new Result(database, records.Count, appLua, serverLua);
+    }
+
+    /// <summary>The bytes after a UTF-8 byte order mark, which some editors write and JSON readers refuse.</summary>
+    internal static byte[] WithoutBom(byte[] bytes) => bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
+
+    private static void Recreate(string folder)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Every .lua file under the folder, by its name without extension (the loader's key), in name order.</summary>
+    private static SortedDictionary<string, string> ReadScripts(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new ContentException($"the content has no script folder '{folder}'");
+        var scripts = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (name == ConfigModule) throw new ContentException($"{file}: '{ConfigModule}' is written by the builder; rename the script");
+            if (!scripts.TryAdd(name, File.ReadAllText(file, Encoding.UTF8)))
+                throw new ContentException($"{file}: another script is also named '{name}' (the loader finds scripts by file name)");
+        }
+        foreach (var required in new[] { "main", "load_first", "update_check" })
+            if (!scripts.ContainsKey(required)) throw new ContentException($"the content has no '{required}.lua', which the host runs");
+        return scripts;
+    }
+
+    private static string Config(BuildOptions o, ContentManifest m, int luaVersion) =>
+        "-- Written by the content builder: where the demo servers listen, and which script bundle this is.\n" +
+        "return {\n" +
+        $"  host = \"{o.Host}\",\n" +
+        $"  game_port = {o.GamePort},\n" +
+        $"  gateway_port = {o.GatewayPort},\n" +
+        $"  http_port = {o.HttpPort},\n" +
+        $"  gameversion = \"{LuaText(m.GameVersion)}\",\n" +
+        $"  luaversion = {luaVersion},\n" +
+        "}\n";
+
+    private static string LuaText(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n");
+
+    private static byte[] ScriptBundleBytes(SortedDictionary<string, string> scripts, string config)
+    {
+        var w = new BundleWriter(ScriptBundle);
+        foreach (var (name, text) in scripts) w.AddText(name, text);
+        w.AddText(ConfigModule, config);
+        return w.ToBytes();
+    }
+
+    /// <summary>One bundle per panel template "panels/NAME.json", named like it and holding the template NAME.</summary>
+    private static IEnumerable<(string, byte[])> PanelBundles(string folder)
+    {
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var json = WithoutBom(File.ReadAllBytes(file));
+            Template t;
+            try { t = Template.Parse(name, json); }
+            catch (FormatException e) { throw new ContentException($"{file}: {e.Message}", e); }
+            if (!string.Equals(t.Name, name, StringComparison.Ordinal))
+                throw new ContentException($"{file}: the template is named '{t.Name}'; a panel's template, bundle and file share one name");
+            yield return (name, new BundleWriter(name).AddTemplate(name, json).ToBytes());
+        }
+    }
+
+    /// <summary>A picture bundle: per picture a texture and a whole-texture sprite of the same name.</summary>
+    private static byte[] PictureBundle(string bundle, List<PictureSpec> pictures)
+    {
+        var w = new BundleWriter(bundle);
+        foreach (var p in pictures)
+        {
+            try
+            {
+                w.AddTexture(PlaceholderArt.Draw(p));
+                w.AddSprite(p.Name, p.Name, new Rect(0, 0, p.Size[0], p.Size[1]), new Vector2(0.5f, 0.5f), new Vector4(p.Border));
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentException($"picture bundle '{bundle}': {e.Message}", e);
+            }
+        }
+        return w.ToBytes();
+    }
+
+    /// <summary>A music bundle: the clip and a template of the same name carrying an audio source that plays it.</summary>
+    private static byte[] MusicBundle(string name, ToneSpec tone)
+    {
+        var template = new JsonObject
+        {
+            ["format"] = Template.FormatVersion,
+            ["name"] = name,
+            ["root"] = new JsonObject
+            {
+                ["name"] = name,
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "AudioSource",
+                    ["fields"] = new JsonObject
+                    {
+                        ["Clip"] = new JsonObject { ["$asset"] = name },
+                        ["Loop"] = tone.Loop,
+                        ["PlayOnAwake"] = true,
+                        ["Volume"] = tone.Volume,
+                    },
+                }),
+            },
+        };
+        return new BundleWriter(name)
+            .AddAudio(name, PlaceholderTone.Wav(tone))
+            .AddTemplate(name, JsonSerializer.SerializeToUtf8Bytes(template, new JsonSerializerOptions { WriteIndented = true }))
+            .ToBytes();
+    }
+
+    /// <summary>The gateway's "version.txt": the server's versions, the content server and the folder of its bundles.</summary>
+    private static byte[] VersionText(BuildOptions o, ContentManifest m)
+    {
+        using var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms))
+        {
+            j.WriteStartObject();
+            j.WriteString("gameversion", m.GameVersion);
+            j.WriteNumber("fileversion", m.FileVersion);
+            j.WriteNumber("folder", m.Folder);
+            j.WriteString("cdn", $"http://{o.Host}:{o.HttpPort}/");
+            j.WriteStartObject("abversion");
+            j.WriteNumber(ScriptBundle, m.LuaVersion.Server);
+            j.WriteEndObject();
+            j.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,108 @@
+-- The sample game: logs in to the demo game server, keeps the heartbeat, shows the player's name and the
+-- server time on "panel_main" and sends an echo request when its button is pressed.
+local config = require "sample_config"
+require "net"
+require "panel_main"
+require "panel_msgbox"
+
+game = {
+  state = "offline",   -- "offline" (logging in), "online", "failed" (the host gave up reconnecting)
+  player = nil,
+  server_offset = nil, -- server time minus local run time, milliseconds
+}
+
+local LOGIN_RETRY = 2  -- seconds between login attempts until the server answers
+local clock = 0
+local next_login = 0
+local next_clock_refresh = 0
+local echo_count = 0
+
+local function network() return LuaHelper.GetNetManager() end
+
+local function keep_server_time(ms)
+  if ms and ms > 0 then game.server_offset = ms - GetTime() end
+end
+
+function game.server_time()
+  if not game.server_offset then return nil end
+  return GetTime() + game.server_offset
+end
+
+local function login()
+  net.send("LOGIN", "sample.LoginReq", { account = "sample", version = config.gameversion })
+end
+
+-- Decoded messages leave out fields that hold their default value: a missing number is 0, a missing text "".
+local function on_login(ack)
+  if (ack.result or 0) ~= 0 then
+    print("game: login refused, result " .. tostring(ack.result))
+    return
+  end
+  keep_server_time(ack.server_time)
+  game.state = "online"
+  local nm = network()
+  if nm.bReconnecting then nm:SetIsReconnect(false) end
+  nm:StartHeartMsg()
+  panel_main.set_status("")
+end
+
+local function on_user(info)
+  game.player = info.name or ""
+  keep_server_time(info.server_time)
+  panel_main.set_player(game.player)
+end
+
+local function on_heartbeat(ack)
+  keep_server_time(ack.server_time)
+  network():ReciveHeartMsg()
+end
+
+local function on_echo(ack)
+  keep_server_time(ack.server_time)
+  panel_main.set_answer(ack.text or "", ack.server_time)
+end
+
+function game.start()
+  LuaHelper.GetGameManager():SetDataToDB("sample_marker", "main started", function() end)
+  LuaHelper.GetLog():SetLogIP("http://" .. config.host .. ":" .. config.http_port .. "/log", GetLocalIP() or "")
+  net.on("LOGIN_ACK", "sample.LoginAck", on_login)
+  net.on("USER_INFO", "sample.UserInfo", on_user)
+  net.on("HEARTBEAT_ACK", "sample.HeartbeatAck", on_heartbeat)
+  net.on("ECHO_ACK", "sample.EchoAck", on_echo)
+  LuaHelper.GetPanelManager():PushPanel("panel_main", 1)
+  game.connect()
+end
+
+function game.connect()
+  game.state = "offline"
+  net.connect(config.host, config.game_port)
+  next_login = clock
+end
+
+function game.echo()
+  echo_count = echo_count + 1
+  net.send("ECHO", "sample.EchoReq", { text = "hello " .. echo_count })
+end
+
+-- The host gave up reconnecting (or another failure the scripts are told of by name).
+function game.failed(id, detail)
+  game.state = "failed"
+  panel_main.set_status("offline")
+  panel_msgbox.show(id, detail)
+end
+
+function game.update(deltaTime, unscaledDeltaTime)
+  clock = clock + unscaledDeltaTime
+  if game.state == "online" and network().bReconnecting then
+    game.state = "offline"
+    panel_main.set_status("reconnecting...")
+  end
+  if game.state == "offline" and clock >= next_login then
+    next_login = clock + LOGIN_RETRY
+    login()
+  end
+  if clock >= next_clock_refresh then
+    next_clock_refresh = clock + 1
+    panel_main.set_time(game.server_time())
+  end
+end

@@ -1,0 +1,171 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Engine.Lua;
+using Google.Protobuf;
+using Microsoft.Data.Sqlite;
+using Sample;
+using Samples.ContentBuilder;
+
+namespace Samples.Tests;
+
+public class ContentBuildTests
+{
+    [Fact]
+    public void SameSourcesGiveTheSameBytes()
+    {
+        using var a = new SampleContent();
+        using var b = new SampleContent();
+        string[] Files(SampleContent c) => Directory.EnumerateFiles(c.Root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(c.Root, f)).Order(StringComparer.Ordinal).ToArray();
+        var files = Files(a);
+        Assert.Equal(files, Files(b));
+        Assert.Contains(Path.Combine("app", "DataFolder", "DataFile.db"), files);
+        foreach (var f in files) Assert.True(File.ReadAllBytes(Path.Combine(a.Root, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b.Root, f))), f);
+    }
+
+    [Fact]
+    public void TemplateStoreHoldsWhatTheStartUpAsksFor()
+    {
+        using var content = new SampleContent();
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = content.Database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var q = db.CreateCommand();
+            q.CommandText = "SELECT name, type FROM pragma_table_info('AssertData') ORDER BY cid";
+            using var r = q.ExecuteReader();
+            var columns = new List<string>();
+            while (r.Read()) columns.Add(r.GetString(0) + " " + r.GetString(1));
+            Assert.Equal(["ABName TEXT", "ABData BLOB"], columns);
+        }
+
+        var records = content.Records();
+        Assert.Equal(
+            ["equip_material", "flag", "item", "loading", "lua", "mapback", "panel_main", "panel_msgbox", "proto_all", "ui3", "uipic"],
+            records.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(content.Result.AppLua, records["lua"]);
+
+        var scripts = SampleContent.Scripts(records["lua"]);
+        foreach (var name in new[] { "main", "load_first", "update_check", "net", "game", "hooks", "sample_config" }) Assert.Contains(name, scripts.Keys);
+
+        WithBundle(records["flag"], b => Assert.NotNull(b.LoadAsset<Sprite>("test")));
+        foreach (var name in new[] { "ui3", "equip_material", "uipic", "item", "mapback" })
+            WithBundle(records[name], b => Assert.NotEmpty(b.LoadAllAssets<Sprite>()));
+
+        WidgetComponents.Register();
+        var world = new World(new ManualClock(1 / 30.0));
+        WithBundle(records["panel_main"], b =>
+        {
+            var panel = b.LoadAsset<Template>("panel_main")!.Instantiate(world);
+            foreach (var path in new[] { "Name", "Time", "Answer" }) Assert.NotNull(panel.Transform.Find(path)!.GameObject.GetComponent<Text>());
+            Assert.NotNull(panel.Transform.Find("EchoButton")!.GameObject.GetComponent<Button>());
+        });
+        WithBundle(records["panel_msgbox"], b =>
+        {
+            var box = b.LoadAsset<Template>("panel_msgbox")!.Instantiate(world);
+            Assert.NotNull(box.Transform.Find("Box/Title")!.GameObject.GetComponent<Text>());
+            Assert.NotNull(box.Transform.Find("Box/OkButton")!.GameObject.GetComponent<Button>());
+        });
+        WithBundle(records["loading"], b =>
+        {
+            var music = b.LoadAsset<Template>("loading")!.Instantiate(world);
+            var source = music.GetComponent<AudioSource>()!;
+            Assert.True(source.Loop);
+            Assert.NotNull(source.Clip);
+        });
+    }
+
+    [Fact]
+    public void ServerOffersANewerScriptBundleAtTheAddressesGiven()
+    {
+        using var content = new SampleContent(null, "--host", "127.0.0.2", "--game-port", "3016", "--gateway-port", "8890", "--http-port", "9081");
+        var served = File.ReadAllBytes(Path.Combine(content.ServerDir, "content", "android", "AB", "1", "lua"));
+        Assert.Equal(content.Result.ServerLua, served);
+        Assert.False(served.AsSpan().SequenceEqual(content.Result.AppLua));
+
+        var app = SampleContent.Scripts(content.Result.AppLua);
+        var server = SampleContent.Scripts(served);
+        Assert.Equal(app.Keys.Order(), server.Keys.Order());
+        Assert.Contains("luaversion = 1,", app["sample_config"]);
+        Assert.Contains("luaversion = 2,", server["sample_config"]);
+        foreach (var line in new[] { "host = \"127.0.0.2\",", "game_port = 3016,", "gateway_port = 8890,", "http_port = 9081," })
+            Assert.Contains(line, app["sample_config"]);
+
+        using var version = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content.ServerDir, "gateway", "version.txt")));
+        var v = version.RootElement;
+        Assert.Equal("1.25.21", v.GetProperty("gameversion").GetString());
+        Assert.Equal("http://127.0.0.2:9081/", v.GetProperty("cdn").GetString());
+        Assert.Equal(1, v.GetProperty("folder").GetInt32());
+        Assert.Equal(2, v.GetProperty("abversion").GetProperty("lua").GetInt32());
+    }
+
+    [Theory]
+    [MemberData(nameof(Vms))]
+    public void ProtoAllLoadsTheSchemaTheDemoServerSpeaks(LuaVm vm)
+    {
+        using var content = new SampleContent();
+        using var lua = new LuaState(vm);
+        lua.Start();
+        lua.OpenLibrary("pb");
+        lua.DoBuffer(content.Records()["proto_all"], "@proto_all");
+        var expected = new Packet { Cmd = Cmd.Login, Seq = 7, Body = new LoginReq { Account = "a", Version = "1.25.21" }.ToByteString() };
+        lua.PushBytes(expected.ToByteArray());
+        lua.SetGlobal("expected");
+        var same = lua.DoString("""
+            local pb = require "pb"
+            local body = pb.encode("sample.LoginReq", { account = "a", version = "1.25.21" })
+            return pb.encode("sample.Packet", { cmd = "LOGIN", seq = 7, body = body }) == expected
+            """)[0];
+        Assert.Equal(true, same);
+    }
+
+    public static TheoryData<LuaVm> Vms => new() { LuaVm.LuaJit, LuaVm.Lua51 };
+
+    public static TheoryData<string, string, string> BrokenSources => new()
+    {
+        { "lua/main.lua", "", "main.lua" },
+        { "lua/sample_config.lua", "return {}", "written by the builder" },
+        { "panels/panel_main.json", """{"name": "other", "root": {"name": "other"}}""", "share one name" },
+        { "panels/panel_main.json", "{ not json", "panel_main.json" },
+        { "proto/sample.proto", "syntax = \"proto3\"; message {", "does not compile" },
+        { "content.json", """{"luaversion": {"app": 3, "server": 3}}""", "newer" },
+        { "content.json", """{"pictures": {"flag": [{"name": "test", "color": "red"}]}}""", "not a colour" },
+        { "content.json", """{"pictures": {"flag": [{"name": "test", "shape": "star"}]}}""", "unknown shape" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSources))]
+    public void BrokenSourcesAreRefusedWithTheirReason(string file, string text, string reason)
+    {
+        var source = Directory.CreateTempSubdirectory("content-src-").FullName;
+        try
+        {
+            CopyTree(SampleContent.SourceDir, source);
+            var path = Path.Combine(source, file);
+            if (text.Length == 0) File.Delete(path);
+            else File.WriteAllText(path, text, new UTF8Encoding(false));
+            var e = Assert.Throws<ContentException>(() => new SampleContent(source).Dispose());
+            Assert.Contains(reason, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(source, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static void WithBundle(byte[] bytes, Action<AssetBundle> check)
+    {
+        var b = AssetBundle.LoadFromMemory(bytes);
+        Assert.NotNull(b);
+        try { check(b); }
+        finally { b.Unload(false); }
+    }
+}

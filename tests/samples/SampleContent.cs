@@ -1,0 +1,64 @@
+using Engine;
+using Samples.ContentBuilder;
+
+namespace Samples.Tests;
+
+/// <summary>Builds content into a fresh temporary folder; the folder goes with the object.</summary>
+public sealed class SampleContent : IDisposable
+{
+    /// <summary>The sample content sources of this repository.</summary>
+    public static readonly string Repo = FindRepo();
+    public static string SourceDir => Path.Combine(Repo, "samples", "content");
+
+    public SampleContent(string? source = null, params string[] extra)
+    {
+        Root = Directory.CreateTempSubdirectory("samples-").FullName;
+        var args = new List<string> { "--repo", Repo, "--out", AppDir, "--server-out", ServerDir };
+        if (source is not null) args.AddRange(["--source", source]);
+        args.AddRange(extra);
+        Options = BuildOptions.Parse(args);
+        Result = ContentBuild.Run(Options);
+    }
+
+    public string Root { get; }
+    public string AppDir => Path.Combine(Root, "app");
+    public string ServerDir => Path.Combine(Root, "server");
+    public string Database => Path.Combine(AppDir, "DataFolder", "DataFile.db");
+    public BuildOptions Options { get; }
+    public ContentBuild.Result Result { get; }
+
+    /// <summary>The script texts of a script bundle, by name.</summary>
+    public static Dictionary<string, string> Scripts(byte[] bundle)
+    {
+        var b = AssetBundle.LoadFromMemory(bundle) ?? throw new InvalidDataException("not a bundle");
+        try { return b.LoadAllAssets<TextAsset>().ToDictionary(t => t.Name, t => t.Text, StringComparer.Ordinal); }
+        finally { b.Unload(false); }
+    }
+
+    /// <summary>The template store's records, by key.</summary>
+    public Dictionary<string, byte[]> Records()
+    {
+        var cs = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Database, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false };
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(cs.ToString());
+        db.Open();
+        using var q = db.CreateCommand();
+        q.CommandText = "SELECT ABName, ABData FROM AssertData";
+        using var r = q.ExecuteReader();
+        var records = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        while (r.Read()) records.Add(r.GetString(0), (byte[])r.GetValue(1));
+        return records;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Quillbase.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the tests run outside the repository");
+    }
+}
