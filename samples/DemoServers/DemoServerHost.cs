@@ -5,12 +5,14 @@ public sealed class DemoServerHost : IDisposable
 {
     public DemoServerHost(DemoServerOptions options)
     {
+        Options = options;
         Events = new EventLog(options.EventsFile);
         Game = new GameServer(options.GamePort, Events);
         Gateway = new UpdateGateway(options.GatewayPort, options.GatewayDir, Events);
         Http = new HttpServer(options.HttpPort, options.ContentDir, Events, options.RecordsFile);
     }
 
+    public DemoServerOptions Options { get; }
     public EventLog Events { get; }
     public GameServer Game { get; }
     public UpdateGateway Gateway { get; }

@@ -99,12 +99,11 @@ public class ContentBuildTests
         Assert.Equal(2, v.GetProperty("abversion").GetProperty("lua").GetInt32());
     }
 
-    [Theory]
-    [MemberData(nameof(Vms))]
-    public void ProtoAllLoadsTheSchemaTheDemoServerSpeaks(LuaVm vm)
+    [Fact]
+    public void ProtoAllLoadsTheSchemaTheDemoServerSpeaks()
     {
         using var content = new SampleContent();
-        using var lua = new LuaState(vm);
+        using var lua = new LuaState(ScriptState.Vm);
         lua.Start();
         lua.OpenLibrary("pb");
         lua.DoBuffer(content.Records()["proto_all"], "@proto_all");
@@ -119,7 +118,6 @@ public class ContentBuildTests
         Assert.Equal(true, same);
     }
 
-    public static TheoryData<LuaVm> Vms => new() { LuaVm.LuaJit, LuaVm.Lua51 };
 
     public static TheoryData<string, string, string> BrokenSources => new()
     {

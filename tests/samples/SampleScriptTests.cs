@@ -12,7 +12,6 @@ public sealed class SampleScriptTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
-    public static TheoryData<LuaVm> Vms => new() { LuaVm.LuaJit, LuaVm.Lua51 };
 
     private static byte[] Frame(Cmd cmd, int seq, IMessage body)
     {
@@ -45,11 +44,10 @@ public sealed class SampleScriptTests : IDisposable
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Vms))]
-    public void SentMessagesAreFramedAsTheGameServerReadsThem(LuaVm vm)
+    [Fact]
+    public void SentMessagesAreFramedAsTheGameServerReadsThem()
     {
-        using var s = new ScriptState(vm, content);
+        using var s = new ScriptState(content);
         var link = new FakeLink(s.Lua);
         s.Eval("""
             require "net"
@@ -69,11 +67,10 @@ public sealed class SampleScriptTests : IDisposable
     }
 
     /// <summary>Received bytes arrive in any cut; each "gs_recv" call handles every whole packet and keeps the rest.</summary>
-    [Theory]
-    [MemberData(nameof(Vms))]
-    public void ReceivedPacketsAreHandledWholeWhateverTheCut(LuaVm vm)
+    [Fact]
+    public void ReceivedPacketsAreHandledWholeWhateverTheCut()
     {
-        using var s = new ScriptState(vm, content);
+        using var s = new ScriptState(content);
         var link = new FakeLink(s.Lua);
         s.Eval("""
             require "net"
@@ -126,25 +123,24 @@ public sealed class SampleScriptTests : IDisposable
         end
         """;
 
-    public static TheoryData<LuaVm, string, bool, string[]> UpdateCases()
+    public static TheoryData<string, bool, string[]> UpdateCases()
     {
-        var data = new TheoryData<LuaVm, string, bool, string[]>();
-        foreach (var vm in new[] { LuaVm.LuaJit, LuaVm.Lua51 })
+        var data = new TheoryData<string, bool, string[]>();
         {
             // First run: no local version record, so the newer "lua" of the content server is fetched.
-            data.Add(vm, "", true, [
+            data.Add("", true, [
                 "gate file 127.0.0.1 7890 127.0.0.1 7890 version.txt",
                 "start http://127.0.0.1:8081/ 1 false",
                 "update_check.updatetable {lua=1}",
             ]);
             // A later run: the local record already has the server's versions.
-            data.Add(vm, """{"gameversion":"1.25.21","fileversion":9,"abversion":{"lua":2}}""", true, [
+            data.Add("""{"gameversion":"1.25.21","fileversion":9,"abversion":{"lua":2}}""", true, [
                 "gate file 127.0.0.1 7890 127.0.0.1 7890 version.txt",
                 "start http://127.0.0.1:8081/ 0 false",
                 "update_check.updatetable {}",
             ]);
             // No gateway: the start-up goes on with the scripts already stored.
-            data.Add(vm, "", false, [
+            data.Add("", false, [
                 "gate file 127.0.0.1 7890 127.0.0.1 7890 version.txt",
                 "start http://127.0.0.1:8081/ 0 false",
                 "update_check.updatetable {}",
@@ -155,9 +151,9 @@ public sealed class SampleScriptTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UpdateCases))]
-    public void UpdateFetchesWhatTheGatewayNamesNewer(LuaVm vm, string localRecord, bool gateway, string[] expected)
+    public void UpdateFetchesWhatTheGatewayNamesNewer(string localRecord, bool gateway, string[] expected)
     {
-        using var s = new ScriptState(vm, content);
+        using var s = new ScriptState(content);
         s.Eval(FakeUpdateManager);
         if (gateway)
         {
@@ -175,7 +171,7 @@ public sealed class SampleScriptTests : IDisposable
     [InlineData(false, "game_local_version {abversion={},fileversion=9,gameversion=1.25.21}")]
     public void UpdateRecordsOnlyTheVersionsItGot(bool arrived, string expected)
     {
-        using var s = new ScriptState(LuaVm.LuaJit, content);
+        using var s = new ScriptState(content);
         s.Eval(FakeUpdateManager);
         s.Lua.Push(File.ReadAllText(Path.Combine(content.ServerDir, "gateway", "version.txt")));
         s.Lua.SetGlobal("gate_text");

@@ -8,10 +8,17 @@ namespace Samples.Tests;
 /// </summary>
 public sealed class ScriptState : IDisposable
 {
-    public ScriptState(LuaVm vm, SampleContent content, bool serverScripts = false)
+    /// <summary>
+    /// One Lua library per test process: a process that has used both loads the second into a link namespace of
+    /// its own, which fails when a thread made later calls it (the demo servers' tests make threads). The engine's
+    /// own tests cover both libraries; the end-to-end runs start the client with each.
+    /// </summary>
+    public const LuaVm Vm = LuaVm.LuaJit;
+
+    public ScriptState(SampleContent content, bool serverScripts = false)
     {
         var scripts = SampleContent.Scripts(serverScripts ? content.Result.ServerLua : content.Result.AppLua);
-        Lua = new LuaState(vm);
+        Lua = new LuaState(Vm);
         // The host's loader finds a script by the last segment of its name, without extension.
         Lua.FileReader = name =>
         {

@@ -48,6 +48,7 @@ end
 
 local function on_user(info)
   game.player = info.name or ""
+  print("game: player " .. game.player)
   keep_server_time(info.server_time)
   panel_main.set_player(game.player)
 end
@@ -63,6 +64,7 @@ local function on_echo(ack)
 end
 
 function game.start()
+  print("game: sample scripts version " .. config.luaversion .. " started")
   LuaHelper.GetGameManager():SetDataToDB("sample_marker", "main started", function() end)
   LuaHelper.GetLog():SetLogIP("http://" .. config.host .. ":" .. config.http_port .. "/log", GetLocalIP() or "")
   net.on("LOGIN_ACK", "sample.LoginAck", on_login)
@@ -95,6 +97,7 @@ function game.update(deltaTime, unscaledDeltaTime)
   clock = clock + unscaledDeltaTime
   if game.state == "online" and network().bReconnecting then
     game.state = "offline"
+    print("game: the host is reconnecting")
     panel_main.set_status("reconnecting...")
   end
   if game.state == "offline" and clock >= next_login then

@@ -1,14 +1,21 @@
 namespace Engine.Lua;
 
 /// <summary>A reference to a Lua function. Calls are protected: a script error throws a <see cref="LuaException"/> with its traceback.</summary>
-public sealed class LuaFunction : LuaRef
+public sealed unsafe class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
     private void PushFunction()
     {
-        ObjectDisposedException.ThrowIf(!IsAlive, this);
-        Push();
+        if (!IsAlive) ThrowDisposed();
+        State.Api.lua_rawgeti(State.L, LuaApi.RegistryIndex, Reference);
+    }
+
+    private void PushHandlerAndFunction()
+    {
+        if (!IsAlive) ThrowDisposed();
+        State.PushHandler();
+        State.Api.lua_rawgeti(State.L, LuaApi.RegistryIndex, Reference);
     }
 
     /// <summary>Calls with any arguments and returns all results.</summary>
@@ -25,35 +32,36 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with no arguments, keeping no results.</summary>
     public void Invoke()
     {
-        PushFunction();
-        State.Call(0, 0);
+        var s = State;
+        PushHandlerAndFunction();
+        s.CallAboveHandler(0);
     }
 
     /// <summary>Calls with one number, keeping no results (the fixed-step call).</summary>
     public void Invoke(double a)
     {
         var s = State;
-        PushFunction();
+        PushHandlerAndFunction();
         s.Push(a);
-        s.Call(1, 0);
+        s.CallAboveHandler(1);
     }
 
     /// <summary>Calls with two numbers, keeping no results (the per-frame call).</summary>
     public void Invoke(double a, double b)
     {
         var s = State;
-        PushFunction();
+        PushHandlerAndFunction();
         s.Push(a);
         s.Push(b);
-        s.Call(2, 0);
+        s.CallAboveHandler(2);
     }
 
     /// <summary>Calls with one argument, keeping no results.</summary>
     public void Invoke(object? a)
     {
         var s = State;
-        PushFunction();
+        PushHandlerAndFunction();
         s.Push(a);
-        s.Call(1, 0);
+        s.CallAboveHandler(1);
     }
 }

@@ -26,6 +26,8 @@ public unsafe class LuaRef : IDisposable
         else State.PushNil();
     }
 
+    private protected void ThrowDisposed() => throw new ObjectDisposedException(GetType().Name);
+
     public void Dispose()
     {
         var r = reference;

@@ -54,7 +54,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void Bootstrap()
     {
-        // The binding chunk gets the error token and the module reader and gives back its three helpers.
+        // The binding chunk gets the error token and the module reader and gives back its four helpers (no
+        // traceback handler exists yet for this one call).
         LoadChunk(ReadScript("binding.lua"), "=binding");
         Api.lua_pushlightuserdata(L, (void*)ErrorToken);
         PushRawClosure(AddFunction(LoadModule), raw: false);
@@ -189,7 +190,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private void ReportError(Exception e)
     {
         try { ErrorSink(e is LuaException le ? le.FullText : e.ToString()); }
-        catch (Exception) { /* the sink itself failed: nothing else can be told */ }
+        catch (Exception sinkFailure) { System.Console.Error.WriteLine(sinkFailure); }
     }
 
     // ---- chunks and calls ----------------------------------------------------------------------------------
@@ -228,6 +229,25 @@ public sealed unsafe partial class LuaState : IDisposable
             throw SplitError(text);
         }
         Api.lua_remove(L, fnIndex);
+    }
+
+    /// <summary>Pushes the traceback handler, for <see cref="CallAboveHandler"/>.</summary>
+    internal void PushHandler() => Api.lua_rawgeti(L, LuaApi.RegistryIndex, handlerRef);
+
+    /// <summary>
+    /// The per-frame fast path of <see cref="Call"/>: the handler was pushed before the function, so nothing
+    /// has to be moved under it. Leaves no results.
+    /// </summary>
+    internal void CallAboveHandler(int nargs)
+    {
+        int rc = Api.lua_pcall(L, nargs, 0, -(nargs + 2));
+        if (rc != 0)
+        {
+            var text = ToString(-1) ?? "(error object is not a string)";
+            Api.lua_settop(L, -3);
+            throw SplitError(text);
+        }
+        Api.lua_settop(L, -2);
     }
 
     private static LuaException SplitError(string text)
@@ -387,6 +407,4 @@ public sealed unsafe partial class LuaState : IDisposable
         lock (states) states[id] = null;
         GC.SuppressFinalize(this);
     }
-
-    internal static string Describe(Exception e) => e is LuaException le ? le.FullText : e.ToString();
 }

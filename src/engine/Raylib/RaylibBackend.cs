@@ -36,11 +36,14 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("a window is open already; close it before opening another");
         try
         {
-            if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Keeps drawing and polling while minimised or unfocused; no vsync, the host loop paces the frames.
-            Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
-            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+            // Held until the window has its own connection, so that the server cannot reset in between.
+            using (DisplayConnection.Open())
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                // Keeps drawing and polling while minimised or unfocused; no vsync, the host loop paces the frames.
+                Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+                Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+            }
             if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("cannot open a window: OpenGL could not be started on this display");
         }
         catch

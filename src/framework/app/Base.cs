@@ -17,6 +17,13 @@ public class Base : Behaviour
     private CityManager? m_City;
     private CacheManager? m_Cache;
     private DBManager? m_dbmgr;
+    private PanelManager? m_PanelMgr;
+    private SDKManager? m_sdk;
+    private LogManager? m_Log;
+    private LuaManager? m_LuaMgr;
+    private ImageManger? m_ImageMgr;
+    private MusicManager? m_Music;
+    private WarManager? m_War;
 
     protected Facade facade => m_Facade ??= AppFacade.Instance;
 
@@ -39,6 +46,13 @@ public class Base : Behaviour
     protected CityManager? citymager => Cached(ref m_City, ManagerName.City);
     protected CacheManager? Cachemager => Cached(ref m_Cache, ManagerName.Cache);
     protected DBManager? dbmager => Cached(ref m_dbmgr, ManagerName.DB);
+    protected PanelManager? Panelmager => Cached(ref m_PanelMgr, ManagerName.Panel);
+    protected SDKManager? SDKMager => Cached(ref m_sdk, ManagerName.SDK);
+    protected LogManager? Logmager => Cached(ref m_Log, ManagerName.Log);
+    protected LuaManager? LuaManager => Cached(ref m_LuaMgr, ManagerName.Lua);
+    protected ImageManger? imagemager => Cached(ref m_ImageMgr, ManagerName.Pic);
+    protected MusicManager? musicMager => Cached(ref m_Music, ManagerName.Music);
+    protected WarManager? Warmager => Cached(ref m_War, ManagerName.War);
 }
 
 /// <summary>A <see cref="Base"/> with empty start and per-frame steps, the parent of the store manager.</summary>

@@ -3,6 +3,9 @@ namespace Quillbase;
 /// <summary>The game manager: game state, start-up chain, scene roots, cover and view switching.</summary>
 public sealed partial class GameManager : Base
 {
+    /// <summary>The view shown: 0 the city, 1 the world map.</summary>
+    public int nState;
+
     /// <summary>
     /// Receives the start-up script's panel table "load_first.paneltb". Pre-creating the panels and loading the
     /// picture sets is built with the start-up chain; until then the table is not acted on.

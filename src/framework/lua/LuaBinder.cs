@@ -12,7 +12,7 @@ public static class LuaBinder
     [
         new LuaClass<LuaManager>().Members(
             "InitStart", "RunGameLua", "InitBaseLuaBundle", "InitLuaBundle", "ClearLuaBundle", "SetLuaBundle", "SetFileData",
-            "DoFile", "DoFile2", "DoFileByByte", "CallFunction", "CallFunction_Arg", "LuaGC", "Close",
+            "DoFile", "DoFile2", "DoConfigFile", "DoFileByByte", "CallFunction", "CallFunction_Arg", "LuaGC", "Close",
             "UpdateEvent", "LateUpdateEvent", "FixedUpdateEvent"),
         new LuaClass(typeof(LuaHelper)).Members(
             "GetType", "GetLog", "GetSDK", "GetTimerManager", "GetPanelManager", "GetNetManager", "GetMusicManager",
@@ -20,6 +20,14 @@ public static class LuaBinder
             "GetUpdateManager", "OnCallLuaFunc", "OnJsonCallFunc"),
         UtilWrap.Class,
         TimerManagerWrap.Class,
+        ImageMangerWrap.Class,
+        MusicManagerWrap.Class,
+        PanelManagerWrap.Class,
+        LuaBehaviourWrap.Class,
+        WaitPanelWrap.Class,
+        LogManagerWrap.Class,
+        .. PlatformWraps.Classes,
+        .. EngineWraps.Classes,
     ];
 
     public static void Bind(LuaState lua) => lua.RegisterClasses(Classes);

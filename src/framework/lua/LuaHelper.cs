@@ -11,8 +11,8 @@ public static class LuaHelper
 
     private static T? Get<T>(string key) where T : class => AppFacade.Instance.GetManager<T>(key);
 
-    public static object? GetLog() => Get<object>(ManagerName.Log);
-    public static object? GetSDK() => Get<object>(ManagerName.SDK);
+    public static LogManager? GetLog() => Get<LogManager>(ManagerName.Log);
+    public static SDKManager? GetSDK() => Get<SDKManager>(ManagerName.SDK);
     public static TimerManager? GetTimerManager() => Get<TimerManager>(ManagerName.Timer);
     public static object? GetPanelManager() => Get<object>(ManagerName.Panel);
     public static NetworkManager? GetNetManager() => Get<NetworkManager>(ManagerName.Network);

@@ -140,6 +140,15 @@ public sealed class LuaManager : Base
 
     public object?[]? DoFileByByte(string name, byte[]? bytes) => bytes is null ? null : DoFile(name, bytes);
 
+    /// <summary>Runs the stored panel configuration of that name; the first element of the array it gives, or null.</summary>
+    public object? DoConfigFile(string name)
+    {
+        var bytes = facade.GetManager<PanelManager>(ManagerName.Panel)?.GetConfig(name);
+        if (bytes is null) return null;
+        var array = DoFile(name, bytes);
+        return array is { Length: > 0 } ? array[0] : null;
+    }
+
     private static object?[]? FirstAsArray(object?[]? results)
     {
         if (results is not { Length: > 0 } || results[0] is null) return null;

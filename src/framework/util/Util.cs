@@ -103,6 +103,19 @@ public static class Util
     private static string Format(string format, object?[] args) =>
         args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
 
+    /// <summary>
+    /// Shows the text in the platform bridge's debug text (when the bridge exists), then sends it to the development
+    /// trace endpoint, URL-escaped; nothing is sent while no development host is set.
+    /// </summary>
+    public static void LogServer(object? obj, bool bClear)
+    {
+        var text = obj?.ToString() ?? "";
+        var sdk = SDKManager._Instance;
+        if (sdk.IsAlive()) sdk.SetStrInfo(text, bClear);
+        var host = (gamemager ?? AppFacade.Instance.GetManager<GameManager>(ManagerName.Game))?.strLocalIP;
+        TraceClient.Send(host, text);
+    }
+
     // ---- settings, every key behind the edition prefix ----
 
     /// <summary>The edition prefix followed by <paramref name="key"/>.</summary>

@@ -10,7 +10,7 @@ public static class UtilWrap
 {
     public static readonly ILuaClass Class = new LuaClass(typeof(Util)).Members(
             "ColorNormal", "ColorRed", "ColorGreen", "gamemager",
-            "Log", "Logred", "LogWarning", "LogError", "logobject",
+            "Log", "Logred", "LogWarning", "LogError", "logobject", "LogServer",
             "GetKey", "GetInt", "GetString", "HasKey", "SetInt", "SetString", "RemoveData",
             "Int", "Long", "Float", "Uid", "GetTime", "BitMoveLeft", "BitMoveRight",
             "Child", "Peer", "ClearChild", "SetActive",

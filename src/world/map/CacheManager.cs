@@ -8,4 +8,9 @@ public sealed class CacheManager : Base
     public void RemoveDataByPos(int x, int y)
     {
     }
+
+    /// <summary>Drops every cached world object (game reset); the cache holds none yet.</summary>
+    public void ClearCurMapData()
+    {
+    }
 }

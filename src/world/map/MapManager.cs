@@ -38,6 +38,9 @@ public sealed class MapManager : Base
     /// </summary>
     public void RefreshMiniMap(Hashtable table) => ArgumentNullException.ThrowIfNull(table);
 
+    /// <summary>The number of the world map's background music track.</summary>
+    public int GetBackMusic() => 1;
+
     private static float Channel(Hashtable c, string key) =>
         c[key] is { } v ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : 0f;
 }

@@ -10,4 +10,7 @@ public sealed class MarchManager : Base
 
     /// <summary>Keeps the march table. Rebuilding the lines from it is built with the march lines.</summary>
     public void SetHash(Hashtable table) => MarchHash = table ?? throw new ArgumentNullException(nameof(table));
+
+    /// <summary>Drops the marches (game reset): the march table is forgotten.</summary>
+    public void ResetMarch() => MarchHash = null;
 }

@@ -130,13 +130,10 @@ public class PbTests
     [InlineData("\\18\\3\\255\\255\\255")] // packed varints cut short
     public void A_malformed_buffer_is_a_lua_error(string buffer)
     {
-        foreach (var vm in new[] { LuaVm.LuaJit, LuaVm.Lua51 })
-        {
-            using var lua = NewState(vm, ItemProto());
-            var r = lua.DoString($"return pcall(pb.decode, 'game.Item', \"{buffer}\")");
-            Assert.Equal(false, r[0]);
-            Assert.StartsWith("pb.decode:", (string)r[1]!);
-        }
+        using var lua = NewState(TestSupport.TestLua.Vm, ItemProto());
+        var r = lua.DoString($"return pcall(pb.decode, 'game.Item', \"{buffer}\")");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith("pb.decode:", (string)r[1]!);
     }
 
     [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]

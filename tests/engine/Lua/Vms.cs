@@ -2,10 +2,10 @@ using Engine.Lua;
 
 namespace Engine.Lua.Tests;
 
-/// <summary>The VMs every test runs on, and a fresh started state per test.</summary>
+/// <summary>The VM of this test process, and a fresh started state per test.</summary>
 public static class Vms
 {
-    public static TheoryData<LuaVm> Both => new() { LuaVm.LuaJit, LuaVm.Lua51 };
+    public static TheoryData<LuaVm> Both => TestSupport.TestLua.Vms;
 
     public static LuaState NewState(LuaVm vm)
     {

@@ -67,12 +67,12 @@ public sealed class WindowTests(WindowThread window)
         try
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
-            Assert.Contains(message, DisplayProbe.Problem());
+            Assert.Contains(message, Assert.Throws<WindowUnavailableException>(DisplayConnection.Open).Message);
         }
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", real);
         }
-        Assert.Null(DisplayProbe.Problem());
+        DisplayConnection.Open().Dispose();
     }
 }

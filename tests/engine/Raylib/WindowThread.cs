@@ -10,6 +10,9 @@ public sealed class WindowThread : IDisposable
 {
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
+    // Keeps the X server from resetting between windows: left without clients it resets and turns away whoever
+    // connects meanwhile, which would be the next window whenever the one before has just closed.
+    private readonly DisplayConnection display = DisplayConnection.Open();
 
     public WindowThread()
     {
@@ -53,6 +56,7 @@ public sealed class WindowThread : IDisposable
         Run(() => Backend?.Dispose());
         work.CompleteAdding();
         thread.Join();
+        display.Dispose();
     }
 }
 

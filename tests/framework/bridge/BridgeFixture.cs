@@ -7,7 +7,7 @@ namespace Framework.Tests.Bridge;
 /// <summary>A world with the managers the bridge reaches, registered, and a started Lua state with the bridge's globals.</summary>
 public sealed class BridgeFixture : IDisposable
 {
-    public static TheoryData<LuaVm> Vms => new() { LuaVm.LuaJit, LuaVm.Lua51 };
+    public static TheoryData<LuaVm> Vms => TestSupport.TestLua.Vms;
 
     public ManualClock Clock { get; } = new(1 / 30.0);
     public World World { get; }

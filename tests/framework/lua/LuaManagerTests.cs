@@ -119,6 +119,7 @@ public class LuaManagerTests
         Assert.Null(host.Manager.DoFile("empty", "return"u8.ToArray()));
         Assert.Equal(new object?[] { 7.0 }, host.Manager.DoFileByByte("seven", "return 7"u8.ToArray()));
         Assert.Null(host.Manager.DoFileByByte("none", null));
+        Assert.Null(host.Manager.DoConfigFile("no_such_config"));
         host.Manager.DoFile2("missing");
         Assert.True(host.World.Console.Contains("cannot open missing"));
     }

@@ -22,7 +22,15 @@ public sealed class HostLoop
     {
         this.world = world;
         this.backend = backend;
+        Paced = world.Time.Clock is not ManualClock;
     }
+
+    /// <summary>
+    /// Whether frames wait for real time to keep the target frame rate. Off by default on a virtual clock, so
+    /// tests run flat out; a headless client run turns it on so that servers get real time to answer while
+    /// game time still advances one fixed step per frame.
+    /// </summary>
+    public bool Paced { get; set; }
 
     /// <summary>Frames to run before stopping; 0 runs until quit.</summary>
     public int FrameLimit { get; set; }
@@ -48,7 +56,7 @@ public sealed class HostLoop
             frames++;
             AfterFrame?.Invoke();
             backend?.Render(world);
-            if (manual is null) Pace(pacer);
+            if (Paced) Pace(pacer);
         }
         // A run that ends by its frame limit quits like any other, so quit hooks (settings) still run.
         if (!world.QuitRequested) world.Quit();

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Samples.DemoServers;
+
+namespace Samples.Tests;
+
+/// <summary>
+/// One end-to-end run: the sample content built for free ports, the demo servers started in this process on
+/// them, a fresh data folder, and the client executable run as its own process.
+/// </summary>
+public sealed class ClientRun : IDisposable
+{
+    public ClientRun(string playerName = "Ada Quill")
+    {
+        int game = DemoServerTests.FreePort(), gateway = DemoServerTests.FreePort(), http = DemoServerTests.FreePort();
+        Content = new SampleContent(null, "--game-port", game.ToString(), "--gateway-port", gateway.ToString(), "--http-port", http.ToString());
+        DataDir = Path.Combine(Content.Root, "data");
+        Servers = new DemoServerHost(DemoServerOptions.Parse([
+            "--game-port", game.ToString(), "--gateway-port", gateway.ToString(), "--http-port", http.ToString(),
+            "--content", Path.Combine(Content.ServerDir, "content"), "--gateway", Path.Combine(Content.ServerDir, "gateway"),
+            "--events", Path.Combine(Content.Root, "events.jsonl")]));
+        Servers.Game.PlayerName = playerName;
+        Servers.Start();
+    }
+
+    public SampleContent Content { get; }
+    public DemoServerHost Servers { get; }
+    public string DataDir { get; }
+    public string Database => Path.Combine(DataDir, "DataFile.db");
+
+    /// <summary>The client executable built beside these tests (same configuration).</summary>
+    public static string ClientDll
+    {
+        get
+        {
+            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;  // …/bin/<config>/net10.0/
+            return Path.Combine(SampleContent.Repo, "src", "app", "bin", config, "net10.0", "client.dll");
+        }
+    }
+
+    /// <summary>Runs the client with the app and data folders of this run; window runs get a virtual display when there is none.</summary>
+    public (int Exit, string Out, string Err) Run(bool window, params string[] args)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        else start.FileName = "dotnet";
+        start.ArgumentList.Add(ClientDll);
+        foreach (var a in new[] { "--app-dir", Content.AppDir, "--data-dir", DataDir }) start.ArgumentList.Add(a);
+        if (!window) start.ArgumentList.Add("--headless");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not end its frames within 4 minutes:\n" + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The live store's records after a run.</summary>
+    public Dictionary<string, byte[]> Store()
+    {
+        var cs = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Database, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false };
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(cs.ToString());
+        db.Open();
+        using var q = db.CreateCommand();
+        q.CommandText = "SELECT ABName, ABData FROM AssertData";
+        using var r = q.ExecuteReader();
+        var records = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        while (r.Read()) records[r.GetString(0)] = (byte[])r.GetValue(1);
+        return records;
+    }
+
+    public void Dispose()
+    {
+        Servers.Dispose();
+        Content.Dispose();
+    }
+}

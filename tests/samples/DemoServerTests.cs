@@ -1,0 +1,137 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Google.Protobuf;
+using Sample;
+using Samples.DemoServers;
+
+namespace Samples.Tests;
+
+/// <summary>The demo servers over real loopback sockets, each on a free port, with their events.</summary>
+public sealed class DemoServerTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("demo-").FullName;
+    private readonly DemoServerHost host;
+
+    public DemoServerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "content", "android", "AB", "1"));
+        File.WriteAllBytes(Path.Combine(folder, "content", "android", "AB", "1", "lua"), [1, 2, 3]);
+        Directory.CreateDirectory(Path.Combine(folder, "gateway"));
+        File.WriteAllText(Path.Combine(folder, "gateway", "version.txt"), """{"abversion":{"lua":2}}""");
+        File.WriteAllText(Path.Combine(folder, "secret.txt"), "outside");
+        host = new DemoServerHost(DemoServerOptions.Parse([
+            "--game-port", FreePort().ToString(), "--gateway-port", FreePort().ToString(), "--http-port", FreePort().ToString(),
+            "--content", Path.Combine(folder, "content"), "--gateway", Path.Combine(folder, "gateway"),
+            "--events", Path.Combine(folder, "events.jsonl"), "--records", Path.Combine(folder, "records.txt")]));
+        host.Start();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    internal static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private string[] EventNames() => host.Events.Events().Select(e => e.GetProperty("event").GetString()!).ToArray();
+
+    [Fact]
+    public void GameServerAnswersLoginHeartbeatAndEcho()
+    {
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, host.Game.Port);
+        var stream = client.GetStream();
+        void Send(Cmd cmd, int seq, IMessage body)
+        {
+            var packet = new Packet { Cmd = cmd, Seq = seq, Body = body.ToByteString() }.ToByteArray();
+            var frame = new byte[4 + packet.Length];
+            BinaryPrimitives.WriteInt32BigEndian(frame, packet.Length);
+            packet.CopyTo(frame, 4);
+            stream.Write(frame);
+        }
+        Packet Read()
+        {
+            var head = new byte[4];
+            stream.ReadExactly(head);
+            var body = new byte[BinaryPrimitives.ReadInt32BigEndian(head)];
+            stream.ReadExactly(body);
+            return Packet.Parser.ParseFrom(body);
+        }
+
+        Send(Cmd.Login, 1, new LoginReq { Account = "sample", Version = "1.25.21" });
+        var ack = Read();
+        Assert.Equal((Cmd.LoginAck, 1), (ack.Cmd, ack.Seq));
+        Assert.Equal(0, LoginAck.Parser.ParseFrom(ack.Body).Result);
+        var user = Read();
+        Assert.Equal(Cmd.UserInfo, user.Cmd);
+        Assert.Equal(host.Game.PlayerName, UserInfo.Parser.ParseFrom(user.Body).Name);
+
+        Send(Cmd.Heartbeat, 2, new Heartbeat { ClientTime = 5 });
+        var beat = Read();
+        Assert.Equal((Cmd.HeartbeatAck, 2), (beat.Cmd, beat.Seq));
+        Send(Cmd.Echo, 3, new EchoReq { Text = "hi" });
+        var echo = Read();
+        Assert.Equal((Cmd.EchoAck, 3, "hi"), (echo.Cmd, echo.Seq, EchoAck.Parser.ParseFrom(echo.Body).Text));
+
+        Assert.Equal(["login", "heartbeat", "request"], EventNames());
+        Assert.Equal("sample", host.Events.Events()[0].GetProperty("account").GetString());
+        Assert.Equal(3, File.ReadAllLines(Path.Combine(folder, "events.jsonl")).Length);
+    }
+
+    [Theory]
+    [InlineData("version.txt", """{"abversion":{"lua":2}}""")]
+    [InlineData("missing.txt", "")]
+    [InlineData("../secret.txt", "")]
+    public void GatewayAnswersFileRequestsFromItsFolderOnly(string name, string expected)
+    {
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, host.Gateway.Port);
+        var stream = client.GetStream();
+        var body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { cmd = "file", name }));
+        var frame = new byte[6 + body.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(body.Length + 4));
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2), body.Length);
+        body.CopyTo(frame, 6);
+        // Twice on one connection: the gateway keeps it open between requests.
+        for (var i = 0; i < 2; i++)
+        {
+            stream.Write(frame);
+            var head = new byte[6];
+            stream.ReadExactly(head);
+            var reply = new byte[head[4] * 256 + head[5]];
+            stream.ReadExactly(reply);
+            Assert.Equal(expected, Encoding.UTF8.GetString(reply));
+        }
+        Assert.All(host.Events.Events(), e => Assert.Equal("gateway", e.GetProperty("event").GetString()));
+    }
+
+    [Fact]
+    public async Task HttpServesContentAndCollectsLogRecords()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{host.Options.HttpPort}/") };
+        Assert.Equal([1, 2, 3], await http.GetByteArrayAsync("android/AB/1/lua"));
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("android/AB/1/none")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("android/AB/1/..%2F..%2F..%2Fsecret.txt")).StatusCode);
+
+        var record = """{"ping":"0.00","msgs":[{"str":"设备"}]}""";
+        var form = new FormUrlEncodedContent([new("txt", Convert.ToBase64String(Encoding.UTF8.GetBytes(record)))]);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync("log", form)).StatusCode);
+        var bad = new FormUrlEncodedContent([new("txt", "not base64!")]);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync("log", bad)).StatusCode);
+
+        var logged = host.Events.Events().Single(e => e.GetProperty("event").GetString() == "log-record");
+        Assert.Equal("设备", logged.GetProperty("record").GetProperty("msgs")[0].GetProperty("str").GetString());
+        Assert.Equal([record], File.ReadAllLines(Path.Combine(folder, "records.txt")));
+    }
+}

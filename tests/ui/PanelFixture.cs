@@ -1,0 +1,233 @@
+using System.Numerics;
+using Engine;
+using Engine.Lua;
+using Microsoft.Data.Sqlite;
+using Quillbase;
+
+namespace UI.Tests;
+
+/// <summary>An animation component that notes every call, so tests can see which panels were shown or hidden.</summary>
+public sealed class RecordingAnim : UIAnimCommpont
+{
+    public static readonly List<string> Calls = new();
+
+    public override void PlayAnima() => Calls.Add("play " + Panel + "/" + Name);
+    public override void HideAnima() => Calls.Add("hide " + Panel + "/" + Name);
+
+    private string Panel => GameObject.GetComponentInParent<LuaBehaviour>()?.Name ?? "?";
+}
+
+/// <summary>
+/// A world with the GUI layers, a real store on a SQLite file holding panel bundles, the timer manager, a started
+/// Lua host whose scripts note every event they hear in the global "events", and the panel manager.
+/// </summary>
+public sealed class PanelFixture : IDisposable
+{
+    public const string Scripts = """
+        events = {}
+        finish_returns = true
+        function rec(s) events[#events + 1] = s end
+        panel_create = {
+          CallPanelFinish = function(index, obj)
+            rec('finish ' .. index .. ' ' .. tostring(obj ~= nil))
+            if obj then place(obj, index) end
+            if finish_returns then return true end
+          end,
+        }
+        noviceguide = { checkwait = function(name) rec('checkwait ' .. name) end }
+        function panel_table(name)
+          _G[name] = {
+            Awake = function(go) rec(name .. '.Awake ' .. tostring(go ~= nil)) end,
+            Start = function() rec(name .. '.Start') end,
+            Disable = function() rec(name .. '.Disable') end,
+            clearUI = function() rec(name .. '.clearUI') end,
+            CallPanelFinish = function(obj) rec(name .. '.CallPanelFinish') place(obj, 1) end,
+          }
+        end
+        panels = LuaHelper.GetPanelManager()
+        """;
+
+    public readonly ManualClock Clock = new(1.0 / 30.0);
+    public readonly World World;
+    public readonly GameObject Host;
+    public readonly DBManager Db;
+    public readonly TimerManager Timers;
+    public readonly LuaManager Lua;
+    public readonly PanelManager Panels;
+    public readonly Transform GuiCamera, MainRoot, OtherRoot, BottomRoot, LoginRoot;
+    private readonly string dir = Directory.CreateTempSubdirectory("panels").FullName;
+
+    static PanelFixture()
+    {
+        WidgetComponents.Register();
+        PanelComponents.Register();
+        ComponentRegistry.Register<RecordingAnim>(nameof(RecordingAnim));
+    }
+
+    public PanelFixture(LuaVm? vm = null)
+    {
+        RecordingAnim.Calls.Clear();
+        World = new World(Clock);
+        World.Console.EchoToStandardError = false;
+        AppFacade.Begin(World);
+        AppConst.RestoreDefaults();
+        World.Services.Set(new Settings(Path.Combine(dir, Settings.DefaultFileName)));
+
+        var gui = new GameObject(World, "GUIRoot") { Tag = "GUIRoot" };
+        var canvas = new GameObject(World, "Canvas1", rect: true, parent: gui.Transform);
+        GuiCamera = new GameObject(World, "GuiCamera1", rect: true, parent: canvas.Transform).Transform;
+        MainRoot = Layer("MainRoot");
+        OtherRoot = Layer("OtherRoot");
+        BottomRoot = Layer("BottomRoot");
+        LoginRoot = Layer("LoginRoot");
+
+        Host = new GameObject(World, "GameManager");
+        Db = Add<DBManager>(ManagerName.DB);
+        Db.PersistentDataPath = dir;
+        Timers = Add<TimerManager>(ManagerName.Timer);
+        Lua = Add<LuaManager>(ManagerName.Lua);
+        Lua.Vm = vm ?? TestSupport.TestLua.Vm;
+        Panels = Add<PanelManager>(ManagerName.Panel);
+    }
+
+    private Transform Layer(string name) => new GameObject(World, name, rect: true, parent: GuiCamera).Transform;
+
+    public T Add<T>(string key) where T : Component, new()
+    {
+        var m = Host.AddComponent<T>();
+        AppFacade.Instance.AddManager(key, m);
+        return m;
+    }
+
+    public LuaState State => Lua.lua!;
+
+    /// <summary>Writes the store's database with these bundles, opens it, and starts the Lua host with the recording scripts.</summary>
+    public void Start(params (string Key, byte[] Bundle)[] rows)
+    {
+        var path = Path.Combine(dir, DBManager.DBFileName);
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var create = c.CreateCommand();
+            create.CommandText = "CREATE TABLE AssertData (ABName TEXT, ABData BLOB);";
+            create.ExecuteNonQuery();
+            foreach (var (key, bundle) in rows)
+            {
+                using var insert = c.CreateCommand();
+                insert.CommandText = "INSERT INTO AssertData (ABName, ABData) VALUES ($k, $v);";
+                insert.Parameters.AddWithValue("$k", key);
+                insert.Parameters.AddWithValue("$v", bundle);
+                insert.ExecuteNonQuery();
+            }
+        }
+        var opened = false;
+        Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
+        Until(() => opened);
+
+        Lua.InitStart();
+        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
+        State.Register("place", s =>
+        {
+            var go = (GameObject)s.ToNative(1)!;
+            go.Transform.SetParent(Panels.GetParentByIndex((int)s.ToNumber(2)), false);
+            return 0;
+        }, 0);
+        Run(Scripts);
+    }
+
+    public object?[] Run(string chunk) => State.DoString(chunk, "=test");
+
+    /// <summary>Hands a native value to the scripts as a global.</summary>
+    public void Global(string name, object? value)
+    {
+        State.Push(value);
+        State.SetGlobal(name);
+    }
+
+    /// <summary>The events the scripts heard, in order; <see cref="ClearEvents"/> starts a new list.</summary>
+    public string[] Events()
+    {
+        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
+        return text.Length == 0 ? [] : text.Split('|');
+    }
+
+    public void ClearEvents()
+    {
+        Run("events = {}");
+        RecordingAnim.Calls.Clear();
+        World.Console.Clear();
+    }
+
+    public void Frame()
+    {
+        Db.WaitForWorker();
+        Clock.Tick();
+        World.Step();
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> frames.</summary>
+    public void Until(Func<bool> done, int limit = 300)
+    {
+        for (var i = 0; i < limit; i++)
+        {
+            if (done()) return;
+            Frame();
+        }
+        Assert.Fail($"not done after {limit} frames:\n" + string.Join("\n", World.Console.Recent().Select(l => l.Text)));
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
+    public void Seconds(float seconds)
+    {
+        var end = World.Time.Time + seconds;
+        while (World.Time.Time < end) Frame();
+    }
+
+    public bool Logged(string text) => World.Console.Recent().Any(l => l.Text == text || l.Text == Util.ColorNormal + text + "</color>");
+
+    public int LogCount(string text) => World.Console.Recent().Count(l => l.Text == text || l.Text == Util.ColorNormal + text + "</color>");
+
+    public bool HasKey(string key) => Db.BundleList.ContainsKey(key);
+
+    public AssetBundle? Held(string key) => Db.BundleList.GetValueOrDefault(key);
+
+    public void Dispose()
+    {
+        Lua.Close();
+        World.DestroyImmediate(Host);
+        AppConst.RestoreDefaults();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    // ---- panel bundles ----
+
+    /// <summary>
+    /// The bundle of a panel named <paramref name="name"/>: a rect root holding an animation component on the child
+    /// "anim" and a button "btn"; <paramref name="active"/> false stores the root switched off.
+    /// </summary>
+    public static byte[] PanelBundle(string name, bool active = true, Action<GameObject>? extra = null)
+    {
+        var scratch = new World(new ManualClock());
+        var root = new GameObject(scratch, name, rect: true);
+        new GameObject(scratch, "anim", rect: true, parent: root.Transform).AddComponent<RecordingAnim>();
+        var hiddenPart = new GameObject(scratch, "hidden", rect: true, parent: root.Transform);
+        new GameObject(scratch, "anim2", rect: true, parent: hiddenPart.Transform).AddComponent<RecordingAnim>();
+        hiddenPart.SetActive(false);
+        new GameObject(scratch, "btn", rect: true, parent: root.Transform).AddComponent<Button>();
+        extra?.Invoke(root);
+        root.Transform.LocalPosition = new Vector3(5, 6, 7);
+        root.Transform.LocalScale = new Vector3(2, 2, 2);
+        if (!active) root.SetActive(false);
+        return new BundleWriter(name).AddTemplate(name, TemplateWriter.Write(root, name)).ToBytes();
+    }
+
+    /// <summary>A bundle that holds something, but no template of that name.</summary>
+    public static byte[] EmptyBundle(string name) => new BundleWriter(name).AddText("readme", "no template here").ToBytes();
+}
