@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
 using Sample;
@@ -10,70 +9,36 @@ namespace Samples.DemoServers;
 /// The demo game server: packets behind a 4-byte big-endian length. It answers a login with the login result
 /// and the player's record, heartbeats with the server time and echo requests with the text and the time.
 /// </summary>
-public sealed class GameServer : IDisposable
+public sealed class GameServer : LoopbackTcpServer
 {
     public const int MaxPacket = 1 << 20;
 
-    private readonly TcpListener listener;
     private readonly EventLog events;
-    private readonly CancellationTokenSource stop = new();
-    private readonly List<TcpClient> clients = new();
-    private Task? acceptLoop;
 
-    public GameServer(int port, EventLog events)
-    {
-        listener = new TcpListener(IPAddress.Loopback, port);
-        this.events = events;
-    }
-
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public GameServer(int port, EventLog events) : base(port) => this.events = events;
 
     /// <summary>The player name the server reports.</summary>
     public string PlayerName { get; set; } = "Sample Player";
 
-    public void Start()
+    protected override async Task Serve(NetworkStream stream, CancellationToken stop)
     {
-        listener.Start();
-        acceptLoop = Task.Run(AcceptLoop);
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            lock (clients) clients.Add(client);
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        var stream = client.GetStream();
         var header = new byte[4];
         try
         {
             while (!stop.IsCancellationRequested)
             {
-                await stream.ReadExactlyAsync(header, stop.Token);
+                await stream.ReadExactlyAsync(header, stop);
                 var length = BinaryPrimitives.ReadInt32BigEndian(header);
                 if (length < 0 || length > MaxPacket) return;
                 var body = new byte[length];
-                await stream.ReadExactlyAsync(body, stop.Token);
+                await stream.ReadExactlyAsync(body, stop);
                 var packet = Packet.Parser.ParseFrom(body);
-                foreach (var reply in Answer(packet)) await Send(stream, reply);
+                foreach (var reply in Answer(packet)) await Send(stream, reply, stop);
             }
         }
-        catch (Exception e) when (e is IOException or EndOfStreamException or OperationCanceledException or ObjectDisposedException or InvalidProtocolBufferException or SocketException)
+        catch (InvalidProtocolBufferException)
         {
-            // The client went away or spoke nonsense; its connection ends.
-        }
-        finally
-        {
-            lock (clients) clients.Remove(client);
-            client.Dispose();
+            // A client that speaks nonsense loses its connection.
         }
     }
 
@@ -106,26 +71,12 @@ public sealed class GameServer : IDisposable
 
     private static Packet Wrap(Cmd cmd, int seq, IMessage body) => new() { Cmd = cmd, Seq = seq, Body = body.ToByteString() };
 
-    private async Task Send(NetworkStream stream, Packet packet)
+    private static async Task Send(NetworkStream stream, Packet packet, CancellationToken stop)
     {
         var body = packet.ToByteArray();
         var frame = new byte[4 + body.Length];
         BinaryPrimitives.WriteInt32BigEndian(frame, body.Length);
         body.CopyTo(frame, 4);
-        await stream.WriteAsync(frame, stop.Token);
-    }
-
-    /// <summary>Stops listening and drops every connection, as a server going down does.</summary>
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        lock (clients)
-        {
-            foreach (var c in clients) c.Dispose();
-            clients.Clear();
-        }
-        try { acceptLoop?.Wait(TimeSpan.FromSeconds(2)); }
-        catch (AggregateException) { }
+        await stream.WriteAsync(frame, stop);
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -11,66 +10,32 @@ namespace Samples.DemoServers;
 /// and L bytes of JSON {"cmd":…,"name":…}; the reply is a 6-byte header whose bytes 4–5 hold the body length.
 /// "file" requests are answered with the named file of the gateway folder; anything else with an empty body.
 /// </summary>
-public sealed class UpdateGateway : IDisposable
+public sealed class UpdateGateway : LoopbackTcpServer
 {
-    private readonly TcpListener listener;
     private readonly string folder;
     private readonly EventLog events;
-    private readonly CancellationTokenSource stop = new();
-    private Task? acceptLoop;
 
-    public UpdateGateway(int port, string folder, EventLog events)
+    public UpdateGateway(int port, string folder, EventLog events) : base(port)
     {
-        listener = new TcpListener(IPAddress.Loopback, port);
         this.folder = Path.GetFullPath(folder);
         this.events = events;
     }
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
-
-    public void Start()
+    protected override async Task Serve(NetworkStream stream, CancellationToken stop)
     {
-        listener.Start();
-        acceptLoop = Task.Run(AcceptLoop);
-    }
-
-    private async Task AcceptLoop()
-    {
+        var header = new byte[6];
         while (!stop.IsCancellationRequested)
         {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            var stream = client.GetStream();
-            var header = new byte[6];
-            try
-            {
-                while (!stop.IsCancellationRequested)
-                {
-                    await stream.ReadExactlyAsync(header, stop.Token);
-                    var length = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(2));
-                    if (length < 0 || length > 4096) return;
-                    var body = new byte[length];
-                    await stream.ReadExactlyAsync(body, stop.Token);
-                    var reply = Answer(body);
-                    var frame = new byte[6 + reply.Length];
-                    BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(4), (ushort)reply.Length);
-                    reply.CopyTo(frame, 6);
-                    await stream.WriteAsync(frame, stop.Token);
-                }
-            }
-            catch (Exception e) when (e is IOException or EndOfStreamException or OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                // Connection closed by the client or by shutdown.
-            }
+            await stream.ReadExactlyAsync(header, stop);
+            var length = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(2));
+            if (length < 0 || length > 4096) return;
+            var body = new byte[length];
+            await stream.ReadExactlyAsync(body, stop);
+            var reply = Answer(body);
+            var frame = new byte[6 + reply.Length];
+            BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(4), (ushort)reply.Length);
+            reply.CopyTo(frame, 6);
+            await stream.WriteAsync(frame, stop);
         }
     }
 
@@ -102,13 +67,5 @@ public sealed class UpdateGateway : IDisposable
     {
         if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..") return null;
         return Path.Combine(folder, name);
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        try { acceptLoop?.Wait(TimeSpan.FromSeconds(2)); }
-        catch (AggregateException) { }
     }
 }

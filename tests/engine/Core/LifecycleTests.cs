@@ -208,4 +208,23 @@ public class LifecycleTests
         Assert.Equal(3.5, clock.Now, 6);
         Assert.Equal(7, world.Time.FrameCount);
     }
+
+    private sealed class ChildCounter : Behaviour
+    {
+        public int ActiveChildrenAtAwake = -1;
+        protected override void Awake() => ActiveChildrenAtAwake = GetComponentsInChildren<ChildCounter>().Length;
+    }
+
+    [Fact]
+    public void ComponentsWakingOnActivationAlreadySeeTheirActivatedChildren()
+    {
+        var world = new World(new ManualClock());
+        var root = new GameObject(world, "root");
+        root.SetActive(false);
+        var parent = root.AddComponent<ChildCounter>();
+        var child = new GameObject(world, "child", parent: root.Transform).AddComponent<ChildCounter>();
+        root.SetActive(true);
+        Assert.Equal(2, parent.ActiveChildrenAtAwake);
+        Assert.Equal(1, child.ActiveChildrenAtAwake);
+    }
 }

@@ -89,27 +89,43 @@ internal sealed class Lifecycle
         SetHierarchyActive(go, parentActive && go.ActiveSelf);
     }
 
+    /// <summary>
+    /// Marks the whole subtree first and only then calls the hooks, so that a component waking or disabling
+    /// already sees its descendants' new state (GetComponentsInChildren in Awake finds the activated children).
+    /// </summary>
     private void SetHierarchyActive(GameObject go, bool value)
     {
         if (go.destroyed || go.activeInHierarchy == value) return;
+        var changed = new List<GameObject>();
+        Mark(go, value, changed);
+        foreach (var g in changed)
+        {
+            if (g.destroyed) continue;
+            var comps = g.components.ToArray();
+            if (value)
+            {
+                foreach (var c in comps)
+                    if (c is Behaviour b && !b.destroyed && g.activeInHierarchy) Activate(b);
+            }
+            else
+            {
+                foreach (var c in comps)
+                    if (c is Behaviour b)
+                    {
+                        b.StopAllRoutines();
+                        Disable(b);
+                    }
+            }
+        }
+    }
+
+    private static void Mark(GameObject go, bool value, List<GameObject> changed)
+    {
+        if (go.destroyed || go.activeInHierarchy == value) return;
         go.activeInHierarchy = value;
-        var comps = go.components.ToArray();
-        if (value)
-        {
-            foreach (var c in comps)
-                if (c is Behaviour b && !b.destroyed && go.activeInHierarchy) Activate(b);
-        }
-        else
-        {
-            foreach (var c in comps)
-                if (c is Behaviour b)
-                {
-                    b.StopAllRoutines();
-                    Disable(b);
-                }
-        }
-        foreach (var child in go.Transform.children.ToArray())
-            SetHierarchyActive(child.GameObject, value && child.GameObject.ActiveSelf && go.activeInHierarchy);
+        changed.Add(go);
+        foreach (var child in go.Transform.children)
+            if (!value || child.GameObject.ActiveSelf) Mark(child.GameObject, value, changed);
     }
 
     public void RunStarts()
