@@ -8,14 +8,19 @@ using Quillbase;
 /// <summary>
 /// Bytes per second from a loopback server that streams without pause: a plain socket read loop (the baseline)
 /// against the game link, where each frame polls and receives one chunk and a Lua "gs_recv" pulls 1 KiB pieces
-/// with "impl_receive". Each operation moves 8 MiB; the ratio column should stay at 2 or below. The headless
-/// frame rate while streaming is 1 / (time per operation ÷ frames per operation), far above 30.
+/// with "impl_receive". Both read at most 4096 bytes per receive from the same kind of stream; each operation
+/// moves 8 MiB. The stream does not repeat within an operation, so every pulled piece is a new Lua string, as
+/// in live traffic (a repeating stream would let Lua reuse interned strings). The headless frame rate while
+/// streaming is 1 / (time per operation ÷ frames per operation), far above 30.
 /// </summary>
 [MemoryDiagnoser]
 public class SocketBench
 {
     private const int BytesPerOperation = 8 << 20;
     private const int Piece = 1024;
+
+    // Longer than one operation, and not a whole number of pieces, so that pieces do not recur from one pass to the next.
+    private static readonly byte[] Stream = RandomStream(12 << 20 | 4093);
 
     private TcpListener listener = null!;
     private CancellationTokenSource stop = null!;
@@ -66,11 +71,9 @@ public class SocketBench
         var client = listener.AcceptSocket();
         writers.Add(Task.Run(() =>
         {
-            var block = new byte[65536];
-            new Random(3).NextBytes(block);
             try
             {
-                while (!stop.IsCancellationRequested) client.Send(block);
+                while (!stop.IsCancellationRequested) client.Send(Stream);
             }
             catch (SocketException)
             {
@@ -81,6 +84,13 @@ public class SocketBench
                 client.Dispose();
             }
         }));
+    }
+
+    private static byte[] RandomStream(int length)
+    {
+        var bytes = new byte[length];
+        new Random(3).NextBytes(bytes);
+        return bytes;
     }
 
     [Benchmark(Baseline = true)]

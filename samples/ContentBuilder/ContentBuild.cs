@@ -51,6 +51,11 @@ public static class ContentBuild
         var database = Path.Combine(dataFolder, DatabaseFile);
         TemplateDatabase.Write(database, records);
 
+        // The application's own scene and built-in templates, beside the template database.
+        var resources = Path.Combine(options.Out, BuiltinResources.FolderName);
+        Recreate(resources);
+        Quillbase.App.BuiltinScene.Write(resources);
+
         var content = Path.Combine(options.ServerOut, "content");
         var gateway = Path.Combine(options.ServerOut, "gateway");
         Recreate(content);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Lua;
 
 namespace Quillbase.App;
 
@@ -16,7 +17,9 @@ public sealed class ClientOptions
     public int Frames { get; private set; }
     public string DataDir { get; private set; } = DefaultDataDir();
     public string AppDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "app");
-    public string Lua { get; private set; } = "luajit";
+    /// <summary>The Lua library the scripts run on.</summary>
+    public LuaVm Vm { get; private set; } = LuaVm.LuaJit;
+    public string Lua => Vm.Name();
     public int WindowWidth { get; private set; } = 405;
     public int WindowHeight { get; private set; } = 720;
     public string? Screenshot { get; private set; }
@@ -50,8 +53,8 @@ public sealed class ClientOptions
                 case "--app-dir": o.AppDir = Path.GetFullPath(Value()); break;
                 case "--lua":
                     var l = Value();
-                    if (l is not ("luajit" or "lua5.1")) throw new OptionsException($"--lua takes luajit or lua5.1, not '{l}'");
-                    o.Lua = l;
+                    if (!LuaVmNames.TryParse(l, out var vm)) throw new OptionsException($"--lua takes luajit or lua5.1, not '{l}'");
+                    o.Vm = vm;
                     break;
                 case "--window":
                     var w = Value();

@@ -51,8 +51,18 @@ public class ClientAppTests : IDisposable
     [Fact]
     public void Headless_run_of_120_frames_exits_0()
     {
-        Directory.CreateDirectory(Path.Combine(root, "app"));
+        BuiltinScene.Write(Path.Combine(root, "app", Engine.BuiltinResources.FolderName));
         var (code, _, err) = Run("--headless", "--frames", "120", "--app-dir", Path.Combine(root, "app"), "--data-dir", Path.Combine(root, "data"));
         Assert.True(code == 0, err);
+    }
+
+    [Fact]
+    public void App_folder_without_the_scene_exits_1_with_one_line()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "app"));
+        var (code, _, err) = Run("--headless", "--frames", "1", "--app-dir", Path.Combine(root, "app"), "--data-dir", Path.Combine(root, "data"));
+        Assert.Equal(1, code);
+        Assert.StartsWith("client: the built-in resource folder", err.Trim());
+        Assert.Single(err.Trim().Split('\n'));
     }
 }

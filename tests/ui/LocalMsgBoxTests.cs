@@ -59,6 +59,8 @@ public sealed class LocalMsgBoxTests : IDisposable
         Assert.Equal(!closes, box.ActiveSelf);
         Assert.Equal(effect == "retry 0" ? ["retry 0"] : [], f.Events());
         Assert.Equal(effect == RestartFailed, f.Logged(RestartFailed));
+        // Without a host application a restart ends in quitting, as the quit kinds do.
+        Assert.Equal(caption is "Quit" or "ReStart", f.World.QuitRequested);
     }
 
     [Fact]

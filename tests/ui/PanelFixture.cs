@@ -54,6 +54,7 @@ public sealed class PanelFixture : IDisposable
     public readonly TimerManager Timers;
     public readonly LuaManager Lua;
     public readonly PanelManager Panels;
+    public readonly GameManager Game;
     public readonly Transform GuiCamera, MainRoot, OtherRoot, BottomRoot, LoginRoot;
     private readonly string dir = Directory.CreateTempSubdirectory("panels").FullName;
 
@@ -88,6 +89,7 @@ public sealed class PanelFixture : IDisposable
         Lua = Add<LuaManager>(ManagerName.Lua);
         Lua.Vm = vm ?? TestSupport.TestLua.Vm;
         Panels = Add<PanelManager>(ManagerName.Panel);
+        Game = Add<GameManager>(ManagerName.Game);
     }
 
     private Transform Layer(string name) => new GameObject(World, name, rect: true, parent: GuiCamera).Transform;

@@ -5,7 +5,7 @@ using static UI.Tests.PanelFixture;
 
 namespace UI.Tests;
 
-/// <summary>The road of one panel driven entirely by a script, on both Lua machines.</summary>
+/// <summary>The road of one panel driven entirely by a script, on the Lua library of this test process.</summary>
 public sealed class ScriptRoadTests
 {
     public static TheoryData<LuaVm> Vms => TestSupport.TestLua.Vms;

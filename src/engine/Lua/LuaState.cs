@@ -39,6 +39,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState(LuaVm vm = LuaVm.LuaJit)
     {
         Api = LuaApi.Load(vm);
+        if (vm == LuaVm.LuaJit) jitApi = Api;
+        else lua51Api = Api;
         MainThread = Api.luaL_newstate();
         if (MainThread == 0) throw new LuaException($"{vm.Name()}: cannot create a Lua state");
         L = MainThread;
@@ -135,11 +137,15 @@ public sealed unsafe partial class LuaState : IDisposable
         SetGlobal(name);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DispatchJit(nint l) => Dispatch(LuaApi.Load(LuaVm.LuaJit), l);
+    // The library of each kind of closure, kept when the first state of it is made, so that a native call
+    // does not look the library up under a lock.
+    private static LuaApi? jitApi, lua51Api;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch51(nint l) => Dispatch(LuaApi.Load(LuaVm.Lua51), l);
+    private static int DispatchJit(nint l) => Dispatch(jitApi!, l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch51(nint l) => Dispatch(lua51Api!, l);
 
     private static int Dispatch(LuaApi api, nint l)
     {

@@ -127,11 +127,25 @@ public sealed partial class GameManager
 
     public void SetItemOrder(bool b) => ItemOrderON = b;
 
+    /// <summary>Tells the sound manager, then keeps the switch; nothing is stored until <see cref="SaveSeting"/>.</summary>
+    public void SetMusicOn(bool b)
+    {
+        musicMager?.EnableMusic(b);
+        bMusicON = b;
+    }
+
+    public void SetSoundOn(bool b)
+    {
+        musicMager?.EnableSound(b);
+        bSoundON = b;
+    }
+
     /// <summary>Keeps the country and writes "contry" without prefix; choosing a country ends new-player mode.</summary>
     public void SetContry(string text)
     {
         strContry = text ?? "";
         SettingsStore.SetString(ContryKey, strContry);
+        bNew = false;
     }
 
     public string GetContry()

@@ -13,7 +13,7 @@ public static class GameManagerRecordsWrap
             "bDevelopMode", "nTestPort", "strTestIP", "bLocalServer", "strLocalIP", "bSoundON", "bMusicON", "ItemOrderON",
             "isSetPos", "scroll_posY", "bEffectON", "nMusicVolume", "nSoundVolume", "bOptimize", "globalConstHash",
             "nLang", "nBaseLang", "MobileID", "SeverIP",
-            "SaveSeting", "SetLanguage", "SetItemOrder", "SetContry", "GetContry",
+            "SaveSeting", "SetLanguage", "SetItemOrder", "SetMusicOn", "SetSoundOn", "SetContry", "GetContry",
             "setIsSetPos", "getIsSetPos", "setScroll_posY", "getScroll_posY",
             "SetPhoneLevel", "GetPhoneLevel", "IsOptimize", "SetOptimize",
             "SetLocalData", "GetAccountID", "GetServerID", "GetRegionID", "GetRecordAccount", "GetUserAccount",

@@ -14,10 +14,10 @@ public static class LuaHelper
     public static LogManager? GetLog() => Get<LogManager>(ManagerName.Log);
     public static SDKManager? GetSDK() => Get<SDKManager>(ManagerName.SDK);
     public static TimerManager? GetTimerManager() => Get<TimerManager>(ManagerName.Timer);
-    public static object? GetPanelManager() => Get<object>(ManagerName.Panel);
+    public static PanelManager? GetPanelManager() => Get<PanelManager>(ManagerName.Panel);
     public static NetworkManager? GetNetManager() => Get<NetworkManager>(ManagerName.Network);
-    public static object? GetMusicManager() => Get<object>(ManagerName.Music);
-    public static object? GetImageManager() => Get<object>(ManagerName.Pic);
+    public static MusicManager? GetMusicManager() => Get<MusicManager>(ManagerName.Music);
+    public static ImageManger? GetImageManager() => Get<ImageManger>(ManagerName.Pic);
     public static DBManager? GetDBManager() => Get<DBManager>(ManagerName.DB);
     public static MapManager? GetMapManager() => Get<MapManager>(ManagerName.Map);
     public static CityManager? GetCityManager() => Get<CityManager>(ManagerName.City);

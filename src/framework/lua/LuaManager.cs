@@ -27,7 +27,8 @@ public sealed class LuaManager : Base
 
     protected override void Awake()
     {
-        loader = new LuaLoader();
+        // A script bundle's arrival from the store continues the start-up chain.
+        loader = new LuaLoader { StartupContinuation = () => gamemager?.StartCheckUpdate() };
     }
 
     /// <summary>Creates and starts the state; any failure is logged and leaves the component disabled.</summary>
@@ -43,7 +44,6 @@ public sealed class LuaManager : Base
             state.OpenLibraries();
             LuaBinder.Bind(state);
             DataConver.Register(state, AppFacade.Instance);
-            SocketWork.Register(state, facade.GetManager<NetworkManager>(ManagerName.Network));
             SocketWork.Register(state, NetManager);
             state.BindCoroutineHost(this);
             loader?.AddSearchPath(Util.DataPath);

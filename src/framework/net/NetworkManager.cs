@@ -312,6 +312,30 @@ public sealed class NetworkManager : Base
         }
     }
 
+    /// <summary>
+    /// Takes <paramref name="count"/> (at least 1) bytes like <see cref="GetMsg"/> without copying when they all lie
+    /// in the first chunk that holds any: <paramref name="bytes"/> then views that chunk, whose bytes nothing
+    /// changes. False, taking nothing, when the pull needs more than that chunk.
+    /// </summary>
+    internal bool TryTakeFromFirstChunk(int count, out ReadOnlySpan<byte> bytes)
+    {
+        lock (MsgList)
+        {
+            var first = 0;
+            while (first < MsgList.Count && MsgList[first].IsEmpty) first++;
+            if (first == MsgList.Count || MsgList[first].Length < count)
+            {
+                bytes = default;
+                return false;
+            }
+            var chunk = MsgList[first];
+            bytes = chunk.Span[..count];
+            MsgList[first] = chunk[count..];
+            if (first > 0) MsgList.RemoveRange(0, first);
+            return true;
+        }
+    }
+
     // Under the lock, with enough bytes held. Chunks used up whole go; the one holding the last wanted byte is
     // replaced by its rest, which may be empty.
     private static void TakeFront(List<ReadOnlyMemory<byte>> chunks, Span<byte> destination)

@@ -86,6 +86,7 @@ public sealed class SelServerUI : Base
         if (gateinput.IsAlive() && gateinput.Text.Length > 0) Util.SetString(nameof(SettingType.set_gateip), gateinput.Text);
         if (urlinput.IsAlive() && urlinput.Text.Length > 0) Util.SetString(nameof(SettingType.set_cdn), urlinput.Text);
         gamemager?.SetServerIp(ipinput.Text + "," + portinput.Text);
+        gamemager?.LocalBox?.OPenMsg("Restart game!", MsgType.Type_ReStart);
     }
 
     public void exitbtncallback() => GameObject.SetActive(false);

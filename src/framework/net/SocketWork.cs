@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Lua;
 
@@ -13,7 +14,7 @@ public static class SocketWork
     /// <summary>The manager given to <see cref="Register"/>.</summary>
     public static NetworkManager? network;
 
-    // Pulls up to this size are copied through the stack instead of a rented buffer.
+    // Pulls across chunks up to this size are joined on the stack instead of in a rented buffer.
     private const int StackPull = 1024;
 
     public static void Register(LuaState state, NetworkManager? manager)
@@ -49,34 +50,44 @@ public static class SocketWork
     }
 
     /// <summary>Exactly the bytes asked for as one string, or nil (clearing the receive flag) while fewer are held.</summary>
+    [SkipLocalsInit]
     private static int Receive(LuaState lua)
     {
         lua.CheckArgCount(1, "impl_receive");
         var count = (int)LuaArg.Saturate(lua.CheckNumber(1, "impl_receive"), int.MinValue, int.MaxValue);
         var net = Network("impl_receive");
-        if (count >= 1 && count <= StackPull)
+        if (count >= 1)
         {
-            Span<byte> small = stackalloc byte[count];
-            if (net.TryGetMsg(small))
+            // Most pulls lie inside one received chunk and go to Lua straight from it; only a pull across chunks is joined.
+            if (net.TryTakeFromFirstChunk(count, out var front))
             {
-                lua.PushBytes(small);
+                lua.PushBytes(front);
                 return 1;
             }
-        }
-        else if (count > StackPull && count <= net.HeldBytes)
-        {
-            var rented = ArrayPool<byte>.Shared.Rent(count);
-            try
+            if (count <= StackPull)
             {
-                var span = rented.AsSpan(0, count);
-                net.TryGetMsg(span);
-                lua.PushBytes(span);
+                Span<byte> small = stackalloc byte[count];
+                if (net.TryGetMsg(small))
+                {
+                    lua.PushBytes(small);
+                    return 1;
+                }
             }
-            finally
+            else if (count <= net.HeldBytes)
             {
-                ArrayPool<byte>.Shared.Return(rented);
+                var rented = ArrayPool<byte>.Shared.Rent(count);
+                try
+                {
+                    var span = rented.AsSpan(0, count);
+                    net.TryGetMsg(span);
+                    lua.PushBytes(span);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(rented);
+                }
+                return 1;
             }
-            return 1;
         }
         lua.PushNil();
         net.bReciveFlag = false;

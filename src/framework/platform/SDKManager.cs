@@ -309,7 +309,7 @@ public sealed class SDKManager : Base
     private void QuitGame()
     {
         var game = gamemager;
-        if (game.IsAlive()) MessageTable.Find(typeof(GameManager), "QuitGame")?.Invoke(game, null);
+        if (game.IsAlive()) game.QuitGame();
     }
 
     public void SendMsgToServer()

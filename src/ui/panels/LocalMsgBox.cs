@@ -59,9 +59,7 @@ public sealed class LocalMsgBox : Base
     /// <summary>Quits through the game manager, when there is one, and closes.</summary>
     public void ExitGame()
     {
-        var game = gamemager;
-        // Called by its message name: only the game manager's own quit, not every component's on its object.
-        if (game is not null) MessageTable.Find(typeof(GameManager), "QuitGame")?.Invoke(game, null);
+        gamemager?.QuitGame();
         CloseUi();
     }
 

@@ -496,7 +496,7 @@ public sealed class PanelManager : Base
     }
 
     /// <summary>The parent of a parent index (see <see cref="PanelParentIndex"/>); null for any other value.</summary>
-    public Transform? GetParentByIndex(int nFun) => PanelParentIndex.Resolve(World, nFun);
+    public Transform? GetParentByIndex(int nFun) => PanelParentIndex.Resolve(gamemager, World, nFun);
 
     // ---- store, loads and timers ----
 

@@ -16,24 +16,15 @@ public static class PanelParentIndex
     public const int GuiCamera = 6;
 
     public const string GuiCameraPath = "Canvas1/GuiCamera1";
-    public const string GuiRootTag = "GUIRoot";
-
-    /// <summary>The layer paths under the GUI root, the same ones the game manager's layer getters use.</summary>
-    public const string WindowRootPath = GuiCameraPath + "/MainRoot";
-    public const string OtherRootPath = GuiCameraPath + "/OtherRoot";
-    public const string BottomRootPath = GuiCameraPath + "/BottomRoot";
-    public const string LoginRootPath = GuiCameraPath + "/LoginRoot";
 
     /// <summary>The parent of <paramref name="nFun"/>, or null for another value or a layer the scene lacks.</summary>
-    public static Transform? Resolve(World world, int nFun) => nFun switch
+    public static Transform? Resolve(GameManager? game, World world, int nFun) => nFun switch
     {
-        WindowRoot => UnderGuiRoot(world, WindowRootPath),
-        OtherRoot => UnderGuiRoot(world, OtherRootPath),
-        BottomRoot => UnderGuiRoot(world, BottomRootPath),
-        LoginRoot or LoginRoot2 => UnderGuiRoot(world, LoginRootPath),
-        GuiCamera => GameObject.Find(world, GuiCameraPath)?.Transform ?? UnderGuiRoot(world, GuiCameraPath),
+        WindowRoot => game?.WindowRoot,
+        OtherRoot => game?.OtherRoot,
+        BottomRoot => game?.BottomRoot,
+        LoginRoot or LoginRoot2 => game?.LoginRoot,
+        GuiCamera => GameObject.Find(world, GuiCameraPath)?.Transform ?? Util.Child(game?.GUIRoot, GuiCameraPath)?.Transform,
         _ => null,
     };
-
-    private static Transform? UnderGuiRoot(World world, string path) => GameObject.FindWithTag(world, GuiRootTag)?.Transform.Find(path);
 }

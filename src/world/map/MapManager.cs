@@ -38,6 +38,32 @@ public sealed class MapManager : Base
     /// </summary>
     public void RefreshMiniMap(Hashtable table) => ArgumentNullException.ThrowIfNull(table);
 
+    /// <summary>
+    /// Enters the world map. Drawing the map itself is built with the world map; until then the map has nothing
+    /// to load, so the world canvas shows at once and the cover fades out over 1 s.
+    /// </summary>
+    public void LoadLocalMap()
+    {
+        var game = gamemager;
+        game?.WorldObj?.SetActive(true);
+        game?.HideCoverImage(null, 1f);
+    }
+
+    /// <summary>Leaves the world map: hides the world canvas.</summary>
+    public void ExitMap() => gamemager?.WorldObj?.SetActive(false);
+
+    /// <summary>Pre-loads the world map's data while the city shows; the map has no data to load yet.</summary>
+    public void preLoadLocalMap() { }
+
+    /// <summary>Stops the world map's animations; the map has none yet.</summary>
+    public void ExitAnima() { }
+
+    /// <summary>Restarts the world map's animations; the map has none yet.</summary>
+    public void ReSetAnima() { }
+
+    /// <summary>Redraws the world objects from <see cref="WorldHash"/>; the map draws no world objects yet.</summary>
+    public void RefreshBuildData() { }
+
     /// <summary>The number of the world map's background music track.</summary>
     public int GetBackMusic() => 1;
 

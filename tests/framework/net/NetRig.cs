@@ -41,6 +41,7 @@ internal sealed class NetRig : IDisposable
     public LuaState UseLua(string script)
     {
         var host = luaHost = Net.GameObject.AddComponent<LuaManager>();
+        host.Vm = TestSupport.TestLua.Vm;
         AppFacade.Instance.AddManager(ManagerName.Lua, host);
         host.InitStart();
         Lua = host.lua ?? throw new InvalidOperationException("the Lua host did not start");

@@ -18,10 +18,11 @@ public sealed class SelServerTests : IDisposable
         var resources = Path.Combine(f.Dir, BuiltinResources.FolderName);
         Directory.CreateDirectory(resources);
         File.WriteAllBytes(Path.Combine(resources, ServerListTemplate.FileName), ServerListTemplate.Write());
+        File.WriteAllBytes(Path.Combine(resources, "loading_tips.json"), MessageBoxTemplate());
         f.World.Services.Set(new BuiltinResources(resources));
         f.World.Input.SetScreenSize(720, 1280);
         new GameObject(f.World, "EventSystem").AddComponent<EventSystem>();
-        var root = new GameObject(f.World, "GUIRoot", rect: true);
+        var root = new GameObject(f.World, "GUIRoot", rect: true) { Tag = "GUIRoot" };
         root.AddComponent<Canvas>();
         camera = Stretch("GuiCamera1", Stretch("Canvas1", root));
         button = new GameObject(f.World, "SelBtn", rect: true, parent: camera.Transform);
@@ -36,6 +37,23 @@ public sealed class SelServerTests : IDisposable
     }
 
     public void Dispose() => f.Dispose();
+
+    /// <summary>The least "loading_tips" the game manager's message box needs: the text and the one button.</summary>
+    private static byte[] MessageBoxTemplate()
+    {
+        PanelComponents.Register();
+        var world = new World(new ManualClock());
+        var box = new GameObject(world, "loading_tips", rect: true);
+        box.AddComponent<LocalMsgBox>();
+        new GameObject(world, LocalMsgBox.TextPath, rect: true, parent: box.Transform).AddComponent<Text>();
+        var button = new GameObject(world, LocalMsgBox.ButtonPath, rect: true, parent: box.Transform);
+        button.AddComponent<Button>();
+        new GameObject(world, "Text", rect: true, parent: button.Transform).AddComponent<Text>();
+        box.SetActive(false);
+        return TemplateWriter.Write(box, "loading_tips");
+    }
+
+    private LocalMsgBox? Box => camera.Transform.Children.Select(c => c.GameObject.GetComponent<LocalMsgBox>()).SingleOrDefault(b => b is not null);
 
     private GameObject Stretch(string name, GameObject parent)
     {
@@ -132,10 +150,15 @@ public sealed class SelServerTests : IDisposable
         f.Settle();
         Assert.False(f.Rows().ContainsKey("serverip"));
 
+        Assert.Null(Box);
+
         Type("server/port", "2017");
         Tap(Part("server/SURE"));
         f.Settle();
         Assert.Equal("10.0.0.7,2017", f.Rows()["serverip"]);
+        Assert.True(Box!.GameObject.ActiveSelf);
+        Assert.Equal("Restart game!", U.Get<Text>(Box, LocalMsgBox.TextPath)!.Value);
+        Assert.Equal("ReStart", U.Get<Text>(Box, LocalMsgBox.CaptionPath)!.Value);
         Assert.False(U.HasKey(nameof(SettingType.set_gateip)));
         Assert.False(U.HasKey(nameof(SettingType.set_cdn)));
 

@@ -15,6 +15,7 @@ public sealed class ImageScriptTests : IDisposable
     {
         f.World.Services.Set(new Settings(Path.Combine(f.Store.Dir, Settings.DefaultFileName)));
         host = f.Store.Root.AddComponent<LuaManager>();
+        host.Vm = TestSupport.TestLua.Vm;
         AppFacade.Instance.AddManager(ManagerName.Lua, host);
         host.InitStart();
     }

@@ -35,6 +35,7 @@ internal sealed class SoundFixture : IDisposable
     public LuaState StartLua()
     {
         Lua = Store.Root.AddComponent<LuaManager>();
+        Lua.Vm = TestSupport.TestLua.Vm;
         AppFacade.Instance.AddManager(ManagerName.Lua, Lua);
         Lua.InitStart();
         Lua.lua!.DoString("""

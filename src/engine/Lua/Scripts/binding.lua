@@ -1,7 +1,7 @@
 -- Run once per state before anything else. Receives the error token of native functions and the native
 -- module reader; returns the wrapper factory, the traceback handler, the dotted-name lookup and the method caller.
 local ERR, rawloadmodule = ...
-local error, type, tostring, select, gmatch, gsub = error, type, tostring, select, string.gmatch, string.gsub
+local error, type, tostring, select, find, gmatch, gsub = error, type, tostring, select, string.find, string.gmatch, string.gsub
 local traceback = debug.traceback
 
 -- A native function reports failure by returning ERR and the message; the error is raised here, after the
@@ -33,6 +33,8 @@ local function handler(e)
 end
 
 local function lookup(name)
+  -- A plain global name, the usual case for calls from native code, needs no iterator.
+  if name ~= "" and not find(name, ".", 1, true) then return _G[name] end
   local v = _G
   for part in gmatch(name, "[^%.]+") do
     if type(v) ~= "table" then return nil end

@@ -1,0 +1,45 @@
+using Engine;
+
+namespace Quillbase;
+
+/// <summary>
+/// The program's own component types, registered under their class names so that templates can name them,
+/// and the object layers the game's raycasts use. Called once at start (and by tests); calling again is harmless.
+/// </summary>
+public static class ClientTypes
+{
+    /// <summary>The game's own layers, from 8 on, in this order.</summary>
+    public static readonly IReadOnlyList<string> Layers = ["servermap", "Map", "City", "Build", "BuildUI"];
+
+    private static int done;
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref done, 1) == 1) return;
+        WidgetComponents.Register();
+        PanelComponents.Register();
+        MediaComponents.Register();
+        ServerListTemplate.RegisterTypes();
+        for (var i = 0; i < Layers.Count; i++) LayerMask.SetLayerName(8 + i, Layers[i]);
+
+        ComponentRegistry.Register<Main>(nameof(Main));
+        ComponentRegistry.Register<UpdateManager>(nameof(UpdateManager));
+        ComponentRegistry.Register<ImageManger>(nameof(ImageManger));
+        ComponentRegistry.Register<PanelManager>(nameof(PanelManager));
+        ComponentRegistry.Register<TimerManager>(nameof(TimerManager));
+        ComponentRegistry.Register<DBManager>(nameof(DBManager));
+        ComponentRegistry.Register<NetworkManager>(nameof(NetworkManager));
+        ComponentRegistry.Register<MapManager>(nameof(MapManager));
+        ComponentRegistry.Register<CityManager>(nameof(CityManager));
+        ComponentRegistry.Register<MusicManager>(nameof(MusicManager));
+        ComponentRegistry.Register<LuaManager>(nameof(LuaManager));
+        ComponentRegistry.Register<MarchManager>(nameof(MarchManager));
+        ComponentRegistry.Register<WarManager>(nameof(WarManager));
+        ComponentRegistry.Register<CacheManager>(nameof(CacheManager));
+        ComponentRegistry.Register<ChatManager>(nameof(ChatManager));
+        ComponentRegistry.Register<SDKManager>(nameof(SDKManager));
+        ComponentRegistry.Register<LogManager>(nameof(LogManager));
+        ComponentRegistry.Register<GameManager>(nameof(GameManager));
+        ComponentRegistry.Register<TestInfoOut>(nameof(TestInfoOut));
+    }
+}

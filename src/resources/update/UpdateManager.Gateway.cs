@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+using Engine.Lua;
+
+namespace Quillbase;
+
+/// <summary>
+/// The update gateway over TCP: one framed JSON request and its framed reply, on a connection kept open between
+/// requests. Everything here blocks the main thread, bounded by a time-out.
+/// </summary>
+public sealed partial class UpdateManager
+{
+    /// <summary>Requests made in all when the send fails or the gateway closes the connection before replying.</summary>
+    public const int GateAttempts = 3;
+
+    /// <summary>Setting (behind the edition prefix) with the time-out of connect, send and receive, in milliseconds.</summary>
+    public const string GateTimeoutKey = "gate_timeout_ms";
+
+    public const int DefaultGateTimeout = 10000;
+
+    private int GateTimeout =>
+        World.Services.Get<Settings>() is null ? DefaultGateTimeout : Math.Max(1, Util.GetInt(GateTimeoutKey, DefaultGateTimeout));
+
+    /// <summary>Makes sure a gateway connection is open: to ip:port, else to the address of <paramref name="domain"/> at port2.</summary>
+    public bool ConnectGateWay(string ip, int port, string domain, int port2)
+    {
+        if (m_gateWaySock is { } open)
+        {
+            if (open.Connected) return true;
+            CloseGateWaySocket();
+        }
+        var watch = Stopwatch.StartNew();
+        m_gateWaySock = Connect(ip, port);
+        if (m_gateWaySock is not null)
+        {
+            Connected(watch, 1);
+            return true;
+        }
+        var net = NetManager;
+        if (net is null || string.IsNullOrEmpty(domain)) return false;
+        var address = net.ParseUrlToIp(domain);
+        if (string.IsNullOrEmpty(address)) return false;
+        watch.Restart();
+        m_gateWaySock = Connect(address, port2);
+        if (m_gateWaySock is null) return false;
+        Connected(watch, 2);
+        Logmager?.AddDataToCache("connectcdn", domain, "");
+        return true;
+    }
+
+    private void Connected(Stopwatch watch, int which)
+    {
+        var seconds = watch.Elapsed.TotalSeconds;
+        Log("delay " + seconds.ToString(CultureInfo.InvariantCulture));
+        Logmager?.AddDataToCache("connecttime" + which, Seconds4(seconds), "");
+    }
+
+    private Socket? Connect(string host, int port)
+    {
+        var timeout = GateTimeout;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+        {
+            NoDelay = true, SendTimeout = timeout, ReceiveTimeout = timeout,
+        };
+        try
+        {
+            using var cancel = new CancellationTokenSource(timeout);
+            socket.ConnectAsync(host, port, cancel.Token).AsTask().GetAwaiter().GetResult();
+            return socket;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
+        {
+            Log("gateway connect " + host + ":" + port + " failed: " + e.Message);
+            socket.Dispose();
+            return null;
+        }
+    }
+
+    public void CloseGateWaySocket()
+    {
+        m_gateWaySock?.Dispose();
+        m_gateWaySock = null;
+    }
+
+    /// <summary>
+    /// The raw request: "ok" with the body in <paramref name="ret"/>, or "connect_error", "len_error",
+    /// "read_error" or "read_error2". A text over 249 bytes is an error and sends nothing.
+    /// </summary>
+    public string getGaywayFile(string strcmd, string ip, int port, string domain, int port2, string name, out byte[]? ret)
+    {
+        ArgumentNullException.ThrowIfNull(strcmd);
+        ArgumentNullException.ThrowIfNull(name);
+        ret = null;
+        byte[]? frame = null;
+        for (var attempt = 1; ; attempt++)
+        {
+            if (!ConnectGateWay(ip, port, domain, port2)) return "connect_error";
+            frame ??= GatewayFrame.Request(strcmd, name);
+            var socket = m_gateWaySock!;
+            var header = new byte[GatewayFrame.HeaderSize];
+            var got = Send(socket, frame) ? Receive(socket, header) : 0;
+            if (got == 0)
+            {
+                // The send failed or the gateway closed the connection unanswered: once more on a fresh one.
+                CloseGateWaySocket();
+                if (attempt < GateAttempts) continue;
+                Log("gateway closed the connection " + attempt + " times without a reply");
+                return "read_error";
+            }
+            if (got < 0) return Failed("read_error");
+            if (got < GatewayFrame.HeaderSize) return Failed("len_error");
+            var length = GatewayFrame.BodyLength(header);
+            Log("Text len is " + length);
+            var body = new byte[length];
+            var have = Receive(socket, body);
+            if (have < 0) return Failed("read_error");
+            if (have < length)
+            {
+                Log("Text cur len is " + have);
+                return Failed("read_error2");
+            }
+            ret = body;
+            return "ok";
+        }
+    }
+
+    /// <summary>After a failed reply the connection's state is unknown: it is closed, not reused.</summary>
+    private string Failed(string word)
+    {
+        CloseGateWaySocket();
+        return word;
+    }
+
+    private static bool Send(Socket socket, byte[] frame)
+    {
+        try
+        {
+            var sent = 0;
+            while (sent < frame.Length)
+            {
+                var n = socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+                if (n <= 0) return false;
+                sent += n;
+            }
+            return true;
+        }
+        catch (SocketException e)
+        {
+            Log("gateway send failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Receives until <paramref name="buffer"/> is full or the connection ends: the bytes received, or −1 on a socket error.</summary>
+    private static int Receive(Socket socket, byte[] buffer)
+    {
+        var got = 0;
+        try
+        {
+            while (got < buffer.Length)
+            {
+                var n = socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
+                if (n == 0) break;
+                got += n;
+            }
+            return got;
+        }
+        catch (SocketException e)
+        {
+            Log("gateway receive failed: " + e.Message);
+            return -1;
+        }
+    }
+
+    /// <summary>A gateway request whose answer, as text, goes to <paramref name="func"/>; false on any failure.</summary>
+    public bool GetDataFromGate(string strcmd, string strIP, int port, string domain, int port2, string strFile, LuaFunction? func)
+    {
+        if (strIP is null) return false;
+        Logmager?.AddDataToList("boot", "getdataformgate", "boot");
+        Log("Donwload " + strcmd);
+        Log("Download " + strFile);
+        if (strGateIP.Length == 0) strGateIP = strIP;
+        RefreshProcess(nProcessIndex, 100);
+        nProcessIndex++;
+        Boot(GameStartTimeNode.Game_ConnectGate, "Start DownLoad " + strcmd);
+        var word = getGaywayFile(strcmd, strGateIP, port, domain, port2, strFile, out var body);
+        Boot(GameStartTimeNode.Game_ConnectGate, strcmd);
+        Log("download " + word);
+        if (word == "ok")
+        {
+            func?.Invoke(Encoding.UTF8.GetString(body!));
+            Boot(GameStartTimeNode.Game_ConnectGate, strcmd + " fun costtime ");
+            return true;
+        }
+        Log("Download Fail " + strFile);
+        Logmager?.AddDataToList("boot", "connectgatefail", "boot");
+        Util.CallMethod("panel_tongzhi", "InitData", "nonet");
+        return false;
+    }
+
+    /// <summary>A gateway request for the Lua chunk <paramref name="strFile"/> + ".txt", which is run; false on any failure.</summary>
+    public bool ConnectGateWayByIp(string strIP, int port, string domain, int port2, string strFile, LuaFunction? func)
+    {
+        if (strIP is null) return false;
+        ArgumentNullException.ThrowIfNull(strFile);
+        Logmager?.AddDataToList("boot", "get" + strFile + "formgate", "boot");
+        Log("Download " + strFile);
+        if (strGateIP.Length == 0) strGateIP = strIP;
+        RefreshProcess(nProcessIndex, 100);
+        nProcessIndex++;
+        Boot(GameStartTimeNode.Game_ConnectGate, "Start DownLoad " + strFile);
+        var word = getGaywayFile("file", strGateIP, port, domain, port2, strFile + ".txt", out var body);
+        Boot(GameStartTimeNode.Game_ConnectGate, "DownLoad " + strFile);
+        Log("download " + word);
+        if (word == "ok" && body!.Length > 100)
+        {
+            LuaMgr?.DoFileByByte(strFile, body);
+            func?.Invoke();
+            Boot(GameStartTimeNode.Game_ConnectGate, strFile + " fun costtime ");
+            return true;
+        }
+        Logmager?.AddDataToList("boot", "get" + strFile + "fail", "boot");
+        Util.CallMethod("panel_tongzhi", "InitData", "nonet");
+        return false;
+    }
+}

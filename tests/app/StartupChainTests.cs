@@ -1,0 +1,98 @@
+using Engine;
+using Engine.Lua;
+using Quillbase;
+
+namespace App.Tests;
+
+public class StartupChainTests
+{
+    public static TheoryData<LuaVm> Vms => TestSupport.TestLua.Vms;
+
+    private static string StoredDBVersion(AppRig rig) =>
+        new Settings(Path.Combine(rig.DataDir, Settings.DefaultFileName)).GetString("qb0_set_dbversion", "");
+
+    /// <summary>The text shown by the native message box, or null when it was never made.</summary>
+    private static string? MessageText(AppRig rig) =>
+        Quillbase.Util.Get<Text>(rig.Game.LocalBox, "Text")?.Value;
+
+    /// <summary>Runs a start until the game scripts run and a few frames of per-frame calls have passed.</summary>
+    private static void RunToGame(AppRig rig)
+    {
+        rig.Start();
+        rig.Until(() => rig.Game.bInitGame);
+        for (var i = 0; i < 5; i++) rig.Frame();
+    }
+
+    [Theory]
+    [MemberData(nameof(Vms))]
+    public void First_start_copies_the_template_and_walks_the_chain_to_the_game_scripts(LuaVm vm)
+    {
+        using var rig = new AppRig(vm);
+        RunToGame(rig);
+
+        Assert.True(File.Exists(rig.LiveDB));
+        Assert.Equal(1.0, rig.Eval("main_calls"));
+        Assert.Equal((double)GameState.Game_ConnectSever, rig.Eval("main_state"));
+        Assert.True((double)rig.Eval("update_frames")! >= 5);
+        Assert.Equal(1.0, rig.Eval("connect_calls"));
+
+        // The managers the game scripts drive are reachable through their wrappers, and AppConst is writable.
+        Assert.Equal("", rig.Eval("LuaHelper.GetNetManager():GetCurServerIP()"));
+        Assert.Equal(false, rig.Eval("LuaHelper.GetNetManager().bReconnecting"));
+        rig.Lua.lua!.DoString("AppConst.bLogError = true");
+        Assert.True(AppConst.bLogError);
+
+        // The states in the order the chain sets them (the hot update's own state sits between 1 and 3).
+        var states = rig.States.Where(s => s != GameState.Game_Update).ToList();
+        Assert.Equal([GameState.Game_CheckDB, GameState.Game_LoadLua, GameState.Game_ConnectSever], states);
+        var update = rig.States.IndexOf(GameState.Game_Update);
+        if (update >= 0) Assert.InRange(update, rig.States.IndexOf(GameState.Game_CheckDB), rig.States.IndexOf(GameState.Game_LoadLua));
+
+        rig.Stop();
+        Assert.Equal(AppConst.strDBVersion, StoredDBVersion(rig));
+    }
+
+    [Fact]
+    public void Second_start_keeps_the_live_database_and_a_changed_version_replaces_it()
+    {
+        using var rig = new AppRig();
+        RunToGame(rig);
+        rig.Stop();
+        AppRig.Put(rig.LiveDB, "kept", [1]);
+
+        RunToGame(rig);
+        Assert.Equal(1.0, rig.Eval("main_calls"));
+        rig.Stop();
+        Assert.True(AppRig.Has(rig.LiveDB, "kept"));
+
+        var settings = new Settings(Path.Combine(rig.DataDir, Settings.DefaultFileName));
+        settings.SetString("qb0_set_dbversion", "1500000000000");
+        settings.Save();
+        RunToGame(rig);
+        rig.Stop();
+        Assert.False(AppRig.Has(rig.LiveDB, "kept"));
+        Assert.Equal(AppConst.strDBVersion, StoredDBVersion(rig));
+    }
+
+    [Fact]
+    public void A_kept_database_that_does_not_open_shows_the_box_and_is_replaced_on_the_next_start()
+    {
+        using var rig = new AppRig();
+        RunToGame(rig);
+        rig.Stop();
+        File.WriteAllBytes(rig.LiveDB, "not a database at all, only text"u8.ToArray());
+
+        rig.Start();
+        var settings = rig.World.Services.Get<Settings>()!;
+        rig.Until(() => !settings.HasKey("qb0_set_dbversion"));
+        for (var i = 0; i < 30; i++) rig.Frame();
+        Assert.False(rig.Game.bInitGame);
+        Assert.Equal(GameManager.DBErrorText, MessageText(rig));
+        rig.Stop();
+
+        RunToGame(rig);
+        Assert.Equal(1.0, rig.Eval("main_calls"));
+        rig.Stop();
+        Assert.Equal(AppConst.strDBVersion, StoredDBVersion(rig));
+    }
+}

@@ -1,0 +1,162 @@
+using System.Text;
+using Engine;
+using Engine.Lua;
+using Microsoft.Data.Sqlite;
+using Quillbase;
+using Resources.Tests.Store;
+using TestSupport;
+
+namespace Resources.Tests.Update;
+
+/// <summary>
+/// The hot update's surroundings in a world on a manual clock: a real store file, a real Lua state whose
+/// "update_check" records every call into <c>calls</c>, the game manager, the loading cover with bar and
+/// caption, and a content server. <see cref="Frame"/> lets the store and the transfers finish before each
+/// frame, so frame counts are exact; it notes the caption and state after every frame.
+/// </summary>
+internal sealed class UpdateFixture : IDisposable
+{
+    /// <summary>The update script: every call is recorded as one text ("name arg arg").</summary>
+    public const string RecordingScript = """
+        update_check = {}
+        calls = {}
+        function rec(...)
+          local t = {}
+          for i = 1, select("#", ...) do t[#t + 1] = tostring((select(i, ...))) end
+          calls[#calls + 1] = table.concat(t, " ")
+        end
+        for _, name in ipairs({ "connectserver", "onGatewayReqFinish", "addtodonelist", "addtoerrorlist", "tonext",
+                                "saveserverversion", "savelocalversion", "retrydownload" }) do
+          update_check[name] = function(...) rec(name, ...) end
+        end
+        load_first = { startload = function() rec("startload") end }
+        panel_tongzhi = { InitData = function(what) rec("InitData", what) end }
+        """;
+
+    public readonly string Dir = Directory.CreateTempSubdirectory("update").FullName;
+    public readonly ManualClock Clock = new(1.0 / 30.0);
+    public readonly World World;
+    public readonly GameObject Root;
+    public readonly DBManager Db;
+    public readonly LuaManager Lua;
+    public readonly GameManager Game;
+    public readonly UpdateManager Update;
+    public readonly Image Bar;
+    public readonly Text Caption;
+    public readonly ContentServer Server = new();
+
+    /// <summary>(frame, caption, state) after every frame run by the fixture.</summary>
+    public readonly List<(int Frame, string Caption, GameState State)> Trace = new();
+
+    /// <summary>On the Lua library of this test process (<see cref="TestLua.Vm"/>), with the given stored rows.</summary>
+    public UpdateFixture(params (string Key, byte[] Value)[] rows) : this(TestLua.Vm, rows)
+    {
+    }
+
+    public UpdateFixture(LuaVm vm, params (string Key, byte[] Value)[] rows)
+    {
+        World = new World(Clock);
+        World.Console.EchoToStandardError = false;
+        AppFacade.Begin(World);
+        AppConst.RestoreDefaults();
+        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
+
+        var loading = new GameObject(World, "loading", rect: true,
+            parent: Chain(new GameObject(World, "GUIRoot", rect: true), "Canvas1", "GuiCamera1", "Cover").Transform);
+        Bar = Chain(loading, "Image", "Image", "Image").AddComponent<Image>();
+        Bar.Type = ImageType.Filled;
+        Bar.FillAmount = 0;
+        Caption = new GameObject(World, "Text", rect: true, parent: loading.Transform.Find("Image")).AddComponent<Text>();
+
+        Root = new GameObject(World, "GameManager");
+        Db = Root.AddComponent<DBManager>();
+        Db.PersistentDataPath = Dir;
+        AppFacade.Instance.AddManager(ManagerName.Update, Update = Root.AddComponent<UpdateManager>());
+        AppFacade.Instance.AddManager(ManagerName.DB, Db);
+        Lua = Root.AddComponent<LuaManager>();
+        Lua.Vm = vm;
+        AppFacade.Instance.AddManager(ManagerName.Lua, Lua);
+        AppFacade.Instance.AddManager(ManagerName.Game, Game = Root.AddComponent<GameManager>());
+
+        StoreFixture.CreateDatabase(Path.Combine(Dir, DBManager.DBFileName), rows);
+        DBCtrData? opened = null;
+        Db.SetDBCtr(DBCtrlType.Type_Open, Path.Combine(Dir, DBManager.DBFileName), null, d => opened = d, null, false);
+        Until(() => opened is not null);
+        Assert.True(opened!.bSucces);
+
+        Lua.InitStart();
+        Assert.True(Lua.Enabled);
+        Script("update_check", RecordingScript);
+        Lua.DoFile2("update_check");
+    }
+
+    private GameObject Chain(GameObject from, params string[] names)
+    {
+        foreach (var n in names) from = new GameObject(World, n, rect: true, parent: from.Transform);
+        return from;
+    }
+
+    public void Script(string name, string text) => Lua.SetFileData(name + ".lua", Encoding.UTF8.GetBytes(text));
+
+    public void Do(string chunk) => Lua.lua!.DoString(chunk);
+
+    public object? Eval(string expression) => Lua.lua!.DoString("return " + expression)[0];
+
+    /// <summary>The recorded script calls, in order.</summary>
+    public string[] Calls => ((string?)Eval("table.concat(calls, ';')") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries);
+
+    public void Frame()
+    {
+        Update.WaitForTransfers();
+        Db.WaitForWorker();
+        Clock.Tick();
+        World.Step();
+        Trace.Add((World.Time.FrameCount, Caption.Value, Game.CurState));
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; the number of frames it took.</summary>
+    public int Until(Func<bool> done, int limit = 600)
+    {
+        for (var i = 0; i < limit; i++)
+        {
+            if (done()) return i;
+            Frame();
+        }
+        Assert.Fail($"not done after {limit} frames");
+        return limit;
+    }
+
+    /// <summary>The first frame after which the caption read <paramref name="caption"/>, or −1.</summary>
+    public int FrameOf(string caption) => Trace.FindIndex(t => t.Caption == caption) is var i and >= 0 ? Trace[i].Frame : -1;
+
+    /// <summary>The stored rows of the live database, read beside the store.</summary>
+    public Dictionary<string, byte[]> Rows()
+    {
+        using var c = StoreFixture.Open(Path.Combine(Dir, DBManager.DBFileName));
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT ABName, ABData FROM AssertData;";
+        using var r = cmd.ExecuteReader();
+        var rows = new Dictionary<string, byte[]>();
+        while (r.Read()) rows[r.GetString(0)] = (byte[])r.GetValue(1);
+        return rows;
+    }
+
+    public bool LogContains(string fragment) => World.Console.Contains(fragment);
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Update.CloseGateWaySocket();
+        Lua.Close();
+        World.DestroyImmediate(Root);
+        SqliteConnection.ClearAllPools();
+        AppConst.RestoreDefaults();
+        try { Directory.Delete(Dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
