@@ -3,6 +3,7 @@ using Engine.Lua;
 using Microsoft.Data.Sqlite;
 using Quillbase;
 using Quillbase.App;
+using TestSupport;
 
 namespace App.Tests;
 
@@ -69,44 +70,8 @@ public sealed class AppRig : IDisposable
     public void WriteTemplate(params (string Key, byte[] Value)[] rows)
     {
         var path = Path.Combine(AppDir, "DataFolder", DBManager.DBFileName);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.Delete(path);
-        Exec(path, "CREATE TABLE AssertData (ABName TEXT, ABData BLOB);");
-        foreach (var (key, value) in rows) Put(path, key, value);
-    }
-
-    public static void Put(string dbPath, string key, byte[] value)
-    {
-        using var c = Open(dbPath);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO AssertData (ABName, ABData) VALUES ($k, $v);";
-        cmd.Parameters.AddWithValue("$k", key);
-        cmd.Parameters.AddWithValue("$v", value);
-        cmd.ExecuteNonQuery();
-    }
-
-    public static bool Has(string dbPath, string key)
-    {
-        using var c = Open(dbPath);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM AssertData WHERE ABName = $k;";
-        cmd.Parameters.AddWithValue("$k", key);
-        return Convert.ToInt64(cmd.ExecuteScalar()) > 0;
-    }
-
-    private static void Exec(string dbPath, string sql)
-    {
-        using var c = Open(dbPath);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static SqliteConnection Open(string path)
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        return c;
+        if (File.Exists(path)) File.Delete(path);
+        StoreFile.Create(path, rows);
     }
 
     /// <summary>A new world built from the folders as the executable builds it; the managers wake here.</summary>

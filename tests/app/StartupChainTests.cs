@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Lua;
 using Quillbase;
+using TestSupport;
 
 namespace App.Tests;
 
@@ -58,19 +59,19 @@ public class StartupChainTests
         using var rig = new AppRig();
         RunToGame(rig);
         rig.Stop();
-        AppRig.Put(rig.LiveDB, "kept", [1]);
+        StoreFile.Put(rig.LiveDB, "kept", [1]);
 
         RunToGame(rig);
         Assert.Equal(1.0, rig.Eval("main_calls"));
         rig.Stop();
-        Assert.True(AppRig.Has(rig.LiveDB, "kept"));
+        Assert.True(StoreFile.Rows(rig.LiveDB).ContainsKey("kept"));
 
         var settings = new Settings(Path.Combine(rig.DataDir, Settings.DefaultFileName));
         settings.SetString("qb0_set_dbversion", "1500000000000");
         settings.Save();
         RunToGame(rig);
         rig.Stop();
-        Assert.False(AppRig.Has(rig.LiveDB, "kept"));
+        Assert.False(StoreFile.Rows(rig.LiveDB).ContainsKey("kept"));
         Assert.Equal(AppConst.strDBVersion, StoredDBVersion(rig));
     }
 

@@ -3,12 +3,20 @@ using Samples.DemoServers;
 
 namespace Samples.Tests;
 
+/// <summary>What one client process did: its exit code and its console output.</summary>
+public sealed record ClientResult(int Exit, string Out, string Err)
+{
+    public string Explain() => $"exit {Exit}\n--- stdout\n{Out}\n--- stderr\n{Err}";
+}
+
 /// <summary>
 /// One end-to-end run: the sample content built for free ports, the demo servers started in this process on
 /// them, a fresh data folder, and the client executable run as its own process.
 /// </summary>
 public sealed class ClientRun : IDisposable
 {
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
+
     public ClientRun(string playerName = "Ada Quill")
     {
         int game = DemoServerTests.FreePort(), gateway = DemoServerTests.FreePort(), http = DemoServerTests.FreePort();
@@ -38,13 +46,14 @@ public sealed class ClientRun : IDisposable
     }
 
     /// <summary>Runs the client with the app and data folders of this run; window runs get a virtual display when there is none.</summary>
-    public (int Exit, string Out, string Err) Run(bool window, params string[] args)
+    public async Task<ClientResult> RunAsync(bool window, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
+            // Without -noreset the server resets when its last client leaves and refuses connections meanwhile.
             start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -noreset", "dotnet" }) start.ArgumentList.Add(a);
         }
         else start.FileName = "dotnet";
         start.ArgumentList.Add(ClientDll);
@@ -54,12 +63,17 @@ public sealed class ClientRun : IDisposable
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
+        using var limit = new CancellationTokenSource(Limit);
+        try
+        {
+            await p.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not end its frames within 4 minutes:\n" + stderr.Result);
+            throw new TimeoutException($"the client did not end its frames within {Limit.TotalMinutes} minutes:\n" + await stderr);
         }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return new ClientResult(p.ExitCode, await stdout, await stderr);
     }
 
     /// <summary>The live store's records after a run.</summary>

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Lua;
 using Microsoft.Data.Sqlite;
 using Quillbase;
+using TestSupport;
 
 namespace UI.Tests;
 
@@ -21,7 +22,7 @@ public sealed class RecordingAnim : UIAnimCommpont
 /// A world with the GUI layers, a real store on a SQLite file holding panel bundles, the timer manager, a started
 /// Lua host whose scripts note every event they hear in the global "events", and the panel manager.
 /// </summary>
-public sealed class PanelFixture : IDisposable
+public sealed class PanelFixture : WorldFixture
 {
     public const string Scripts = """
         events = {}
@@ -47,8 +48,6 @@ public sealed class PanelFixture : IDisposable
         panels = LuaHelper.GetPanelManager()
         """;
 
-    public readonly ManualClock Clock = new(1.0 / 30.0);
-    public readonly World World;
     public readonly GameObject Host;
     public readonly DBManager Db;
     public readonly TimerManager Timers;
@@ -56,7 +55,6 @@ public sealed class PanelFixture : IDisposable
     public readonly PanelManager Panels;
     public readonly GameManager Game;
     public readonly Transform GuiCamera, MainRoot, OtherRoot, BottomRoot, LoginRoot;
-    private readonly string dir = Directory.CreateTempSubdirectory("panels").FullName;
 
     static PanelFixture()
     {
@@ -65,14 +63,12 @@ public sealed class PanelFixture : IDisposable
         ComponentRegistry.Register<RecordingAnim>(nameof(RecordingAnim));
     }
 
-    public PanelFixture(LuaVm? vm = null)
+    public PanelFixture(LuaVm? vm = null) : base("panels")
     {
         RecordingAnim.Calls.Clear();
-        World = new World(Clock);
-        World.Console.EchoToStandardError = false;
         AppFacade.Begin(World);
         AppConst.RestoreDefaults();
-        World.Services.Set(new Settings(Path.Combine(dir, Settings.DefaultFileName)));
+        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
 
         var gui = new GameObject(World, "GUIRoot") { Tag = "GUIRoot" };
         var canvas = new GameObject(World, "Canvas1", rect: true, parent: gui.Transform);
@@ -84,10 +80,10 @@ public sealed class PanelFixture : IDisposable
 
         Host = new GameObject(World, "GameManager");
         Db = Add<DBManager>(ManagerName.DB);
-        Db.PersistentDataPath = dir;
+        Db.PersistentDataPath = Dir;
         Timers = Add<TimerManager>(ManagerName.Timer);
         Lua = Add<LuaManager>(ManagerName.Lua);
-        Lua.Vm = vm ?? TestSupport.TestLua.Vm;
+        Lua.Vm = vm ?? TestLua.Vm;
         Panels = Add<PanelManager>(ManagerName.Panel);
         Game = Add<GameManager>(ManagerName.Game);
     }
@@ -106,22 +102,8 @@ public sealed class PanelFixture : IDisposable
     /// <summary>Writes the store's database with these bundles, opens it, and starts the Lua host with the recording scripts.</summary>
     public void Start(params (string Key, byte[] Bundle)[] rows)
     {
-        var path = Path.Combine(dir, DBManager.DBFileName);
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
-        {
-            c.Open();
-            using var create = c.CreateCommand();
-            create.CommandText = "CREATE TABLE AssertData (ABName TEXT, ABData BLOB);";
-            create.ExecuteNonQuery();
-            foreach (var (key, bundle) in rows)
-            {
-                using var insert = c.CreateCommand();
-                insert.CommandText = "INSERT INTO AssertData (ABName, ABData) VALUES ($k, $v);";
-                insert.Parameters.AddWithValue("$k", key);
-                insert.Parameters.AddWithValue("$v", bundle);
-                insert.ExecuteNonQuery();
-            }
-        }
+        var path = Path.Combine(Dir, DBManager.DBFileName);
+        StoreFile.Create(path, rows);
         var opened = false;
         Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
         Until(() => opened);
@@ -160,28 +142,7 @@ public sealed class PanelFixture : IDisposable
         World.Console.Clear();
     }
 
-    public void Frame()
-    {
-        Db.WaitForWorker();
-        Clock.Tick();
-        World.Step();
-    }
-
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Frame();
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> frames.</summary>
-    public void Until(Func<bool> done, int limit = 300)
-    {
-        for (var i = 0; i < limit; i++)
-        {
-            if (done()) return;
-            Frame();
-        }
-        Assert.Fail($"not done after {limit} frames:\n" + string.Join("\n", World.Console.Recent().Select(l => l.Text)));
-    }
+    protected override void BeforeFrame() => Db.WaitForWorker();
 
     /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
     public void Seconds(float seconds)
@@ -198,14 +159,12 @@ public sealed class PanelFixture : IDisposable
 
     public AssetBundle? Held(string key) => Db.BundleList.GetValueOrDefault(key);
 
-    public void Dispose()
+    protected override void TearDown()
     {
         Lua.Close();
         World.DestroyImmediate(Host);
         AppConst.RestoreDefaults();
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
     }
 
     // ---- panel bundles ----

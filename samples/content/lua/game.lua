@@ -1,6 +1,7 @@
 -- The sample game: logs in to the demo game server, keeps the heartbeat, shows the player's name and the
 -- server time on "panel_main" and sends an echo request when its button is pressed.
 local config = require "sample_config"
+local ui = require "ui"
 require "net"
 require "panel_main"
 require "panel_msgbox"
@@ -71,12 +72,16 @@ function game.start()
   net.on("USER_INFO", "sample.UserInfo", on_user)
   net.on("HEARTBEAT_ACK", "sample.HeartbeatAck", on_heartbeat)
   net.on("ECHO_ACK", "sample.EchoAck", on_echo)
-  LuaHelper.GetPanelManager():PushPanel("panel_main", 1)
+  ui.show("panel_main", 1)
+  -- Entering the city ends the loading screen: the cover fades out once the city is ready.
+  LuaHelper.GetGameManager():CreateCity()
   game.connect()
 end
 
 function game.connect()
   game.state = "offline"
+  -- A reset link checks for a missing heartbeat reply after 10 s (2 s later), so a lost server is found soon.
+  network():Reset()
   net.connect(config.host, config.game_port)
   next_login = clock
 end

@@ -21,6 +21,9 @@ function panel_main.Awake(obj)
     answer = ui.text(obj, "Answer"),
   }
   ui.click("panel_main", obj, "EchoButton", game.echo)
+  -- The main panel stays shown under the boxes pushed over it.
+  local behaviour = LuaHelper.GetPanelManager():GetUI("panel_main")
+  if behaviour then behaviour:SetUiType(1) end
   refresh()
 end
 

@@ -26,13 +26,12 @@ end
 function panel_msgbox.show(title, body)
   message.title = tostring(title)
   message.body = tostring(body or "")
-  LuaHelper.GetPanelManager():PushPanel("panel_msgbox", 2)
+  ui.show("panel_msgbox", 2)
   refresh()
 end
 
 function panel_msgbox.close()
   if view then view.obj:SetActive(false) end
-  local pm = LuaHelper.GetPanelManager()
-  pm:PushPanel("panel_main", 1)
+  ui.show("panel_main", 1)
   if game.state == "failed" then game.connect() end
 end

@@ -4,6 +4,10 @@
 local cjson = require "cjson.safe"
 local config = require "sample_config"
 require "panel_tongzhi"
+-- This script runs from the bundle of before the update. The modules it loads leave the module cache again, so
+-- that the game scripts load them from the bundle the update may swap in.
+package.loaded["sample_config"] = nil
+package.loaded["panel_tongzhi"] = nil
 
 update_check = {}
 local M = update_check

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Quillbase;
@@ -264,7 +265,8 @@ public sealed class NetworkManager : Base
             LinkDown();
             return;
         }
-        var chunk = new byte[got];
+        // Every byte of the chunk is written by the copy, so it need not be cleared first.
+        var chunk = GC.AllocateUninitializedArray<byte>(got);
         Buffer.BlockCopy(bytes, 0, chunk, 0, got);
         lock (MsgList) MsgList.Add(chunk);
         bReciveFlag = true;
@@ -321,16 +323,17 @@ public sealed class NetworkManager : Base
     {
         lock (MsgList)
         {
+            var chunks = CollectionsMarshal.AsSpan(MsgList);
             var first = 0;
-            while (first < MsgList.Count && MsgList[first].IsEmpty) first++;
-            if (first == MsgList.Count || MsgList[first].Length < count)
+            while (first < chunks.Length && chunks[first].IsEmpty) first++;
+            if (first == chunks.Length || chunks[first].Length < count)
             {
                 bytes = default;
                 return false;
             }
-            var chunk = MsgList[first];
+            ref var chunk = ref chunks[first];
             bytes = chunk.Span[..count];
-            MsgList[first] = chunk[count..];
+            chunk = chunk[count..];
             if (first > 0) MsgList.RemoveRange(0, first);
             return true;
         }

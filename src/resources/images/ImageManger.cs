@@ -65,20 +65,7 @@ public sealed partial class ImageManger : Base
             ManagerCallbacks.Run(call, false, "LoadImage3");
             return;
         }
-        if (IsSetImage(Ab, strpic, image))
-        {
-            image.Enabled = true;
-            ManagerCallbacks.Run(call, true, "LoadImage3");
-            return;
-        }
-        RequestBundle(Ab, bundle =>
-        {
-            if (!image.IsAlive()) return;
-            if (bundle is not null) RegisterSprites(Ab, bundle, replace: false);
-            var found = IsSetImage(Ab, strpic, image);
-            image.Enabled = found;
-            ManagerCallbacks.Run(call, found, "LoadImage3");
-        });
+        Show(Ab, strpic, image, call, "LoadImage3", logFailure: false);
     }
 
     /// <summary>
@@ -168,10 +155,19 @@ public sealed partial class ImageManger : Base
             return;
         }
         image.Enabled = false;
+        Show(ab, pic, image, call, "LoadImageFromLua", logFailure);
+    }
+
+    /// <summary>
+    /// Sets the picture when it is known already, else asks the store for the bundle, registers its sprites
+    /// (keeping those of the same name) and tries again; the widget shows only when a picture was set.
+    /// </summary>
+    private void Show(string ab, string pic, Image image, Action<bool>? call, string caller, bool logFailure)
+    {
         if (IsSetImage(ab, pic, image))
         {
             image.Enabled = true;
-            ManagerCallbacks.Run(call, true, "LoadImageFromLua");
+            ManagerCallbacks.Run(call, true, caller);
             return;
         }
         RequestBundle(ab, bundle =>
@@ -181,7 +177,7 @@ public sealed partial class ImageManger : Base
             var found = IsSetImage(ab, pic, image);
             image.Enabled = found;
             if (!found && logFailure) Util.Log(pic + "Load Fail!!!!!!!!", true, false, Util.ColorNormal);
-            ManagerCallbacks.Run(call, found, "LoadImageFromLua");
+            ManagerCallbacks.Run(call, found, caller);
         });
     }
 

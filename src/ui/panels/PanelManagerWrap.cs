@@ -28,28 +28,21 @@ public static class PanelManagerWrap
         return 0;
     }
 
-    private static int GetEffectObj(LuaState lua) => WithObjectCallback(lua, "PanelManager.GetEffectObj", static (p, n, c) => p.GetEffectObj(n, c));
+    private static int GetEffectObj(LuaState lua) => WithCallback<GameObject>(lua, "PanelManager.GetEffectObj", static (p, n, c) => p.GetEffectObj(n, c));
 
-    private static int LoadCityRoot(LuaState lua) => WithObjectCallback(lua, "PanelManager.LoadCityRoot", static (p, n, c) => p.LoadCityRoot(n, c));
+    private static int LoadCityRoot(LuaState lua) => WithCallback<GameObject>(lua, "PanelManager.LoadCityRoot", static (p, n, c) => p.LoadCityRoot(n, c));
 
-    private static int LoadCityBuildBoard(LuaState lua) => WithObjectCallback(lua, "PanelManager.LoadCityBuildBoard", static (p, n, c) => p.LoadCityBuildBoard(n, c));
+    private static int LoadCityBuildBoard(LuaState lua) => WithCallback<GameObject>(lua, "PanelManager.LoadCityBuildBoard", static (p, n, c) => p.LoadCityBuildBoard(n, c));
 
-    private static int CreateOtherObj(LuaState lua)
-    {
-        const string f = "PanelManager.CreateOtherObj";
-        lua.CheckArgCount(2, 3, f);
-        var panels = LuaArg.Self<PanelManager>(lua, f);
-        var fn = lua.Top >= 3 ? LuaArg.Function(lua, 3, f) : null;
-        panels.CreateOtherObj(LuaArg.String(lua, 2, f), fn is null ? null : template => Once(fn, template));
-        return 0;
-    }
+    private static int CreateOtherObj(LuaState lua) => WithCallback<Template>(lua, "PanelManager.CreateOtherObj", static (p, n, c) => p.CreateOtherObj(n, c));
 
-    private static int WithObjectCallback(LuaState lua, string f, Action<PanelManager, string?, Action<GameObject?>?> operation)
+    /// <summary>An operation taking (name, callback); the script's function, if any, hears the one value it calls back with.</summary>
+    private static int WithCallback<T>(LuaState lua, string f, Action<PanelManager, string?, Action<T?>?> operation) where T : class
     {
         lua.CheckArgCount(2, 3, f);
         var panels = LuaArg.Self<PanelManager>(lua, f);
         var fn = lua.Top >= 3 ? LuaArg.Function(lua, 3, f) : null;
-        operation(panels, LuaArg.String(lua, 2, f), fn is null ? null : go => Once(fn, go));
+        operation(panels, LuaArg.String(lua, 2, f), fn is null ? null : value => Once(fn, value));
         return 0;
     }
 

@@ -214,7 +214,7 @@ public class ControlTests
     public void AScrollViewPulledPastItsEndSpringsBackToExactlyZero()
     {
         var ui = new UiFixture();
-        var (scroll, content) = MakeList(ui);
+        var (scroll, content) = ui.ScrollList<ScrollRect>();
         var positions = new List<Vector2>();
         scroll.OnValueChanged.AddListener(positions.Add);
         ui.Step();
@@ -238,7 +238,7 @@ public class ControlTests
     public void AFlickCoastsByInertiaUntilStopped()
     {
         var ui = new UiFixture();
-        var (scroll, content) = MakeList(ui);
+        var (scroll, content) = ui.ScrollList<ScrollRect>();
         ui.Step();
         ui.Drag(UiFixture.Screen(0, -100), UiFixture.Screen(0, 100), 4);
         var released = content.AnchoredPosition.Y;
@@ -255,7 +255,7 @@ public class ControlTests
     public void TheViewportClipsRowsForThePointer()
     {
         var ui = new UiFixture();
-        var (scroll, content) = MakeList(ui);
+        var (scroll, content) = ui.ScrollList<ScrollRect>();
         var row = ui.Rect("Far", 0, -700, 300, 80, content.Transform);
         ((RectTransform)row.Transform).AnchorMin = ((RectTransform)row.Transform).AnchorMax = new Vector2(0.5f, 1);
         row.AddComponent<Image>();
@@ -266,20 +266,5 @@ public class ControlTests
         Assert.Empty(rec.Log);
         Assert.True(UiClip.TryGetClipRect(row.Transform, out var clip));
         Assert.Equal(new Rect(-200, -200, 400, 400), clip);
-    }
-
-    private static (ScrollRect, RectTransform) MakeList(UiFixture ui)
-    {
-        var view = ui.Rect("Scroll", 0, 0, 400, 400);
-        view.AddComponent<Image>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = ui.Rect("Content", 0, 0, 400, 1200, view.Transform);
-        var rt = (RectTransform)content.Transform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.AnchoredPosition = Vector2.Zero;
-        scroll.Content = rt;
-        return (scroll, rt);
     }
 }

@@ -102,17 +102,8 @@ public class PointerRoutingTests
     public void ADragInAScrollViewThatStartsOnAButtonScrollsAndDoesNotClick()
     {
         var ui = new UiFixture();
-        var view = ui.Rect("Scroll", 0, 0, 400, 400);
-        view.AddComponent<Image>();
-        var scroll = view.AddComponent<LoggingScroll>();
-        scroll.Horizontal = false;
-        var content = ui.Rect("Content", 0, 0, 400, 1200, view.Transform);
-        var contentRt = (RectTransform)content.Transform;
-        contentRt.AnchorMin = contentRt.AnchorMax = new Vector2(0.5f, 1);
-        contentRt.Pivot = new Vector2(0.5f, 1);
-        contentRt.AnchoredPosition = Vector2.Zero;
-        scroll.Content = contentRt;
-        var row = ui.Rect("Row", 0, -100, 300, 80, content.Transform);
+        var (scroll, contentRt) = ui.ScrollList<LoggingScroll>();
+        var row = ui.Rect("Row", 0, -100, 300, 80, contentRt);
         ((RectTransform)row.Transform).AnchorMin = ((RectTransform)row.Transform).AnchorMax = new Vector2(0.5f, 1);
         row.AddComponent<Image>();
         var button = row.AddComponent<LoggingButton>();

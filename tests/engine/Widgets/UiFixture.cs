@@ -39,6 +39,21 @@ internal sealed class UiFixture
         return go;
     }
 
+    /// <summary>A vertical scroll view of 400 × 400 at the centre, its 400 × 1200 content pinned to the top.</summary>
+    public (T Scroll, RectTransform Content) ScrollList<T>() where T : ScrollRect, new()
+    {
+        var view = Rect("Scroll", 0, 0, 400, 400);
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<T>();
+        scroll.Horizontal = false;
+        var content = (RectTransform)Rect("Content", 0, 0, 400, 1200, view.Transform).Transform;
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        return (scroll, content);
+    }
+
     /// <summary>The screen pixel over canvas point (x, y).</summary>
     public static Vector2 Screen(float x, float y) => new(x + 360, y + 640);
 

@@ -46,6 +46,14 @@ public sealed class BridgeFixture : IDisposable
 
     public T Manager<T>(string key) where T : class => AppFacade.Instance.GetManager<T>(key)!;
 
+    /// <summary>Hands a native value to the scripts as the global <paramref name="name"/>.</summary>
+    public T Global<T>(string name, T value)
+    {
+        Lua.Push(value);
+        Lua.SetGlobal(name);
+        return value;
+    }
+
     public void Step()
     {
         Clock.Tick();

@@ -163,9 +163,7 @@ public sealed class DataConverGlobalsTests
     {
         using var f = new BridgeFixture(vm);
         ComponentRegistry.Register<BridgeMarker>("BridgeMarker");
-        var go = new GameObject(f.World, "target");
-        f.Lua.Push(go);
-        f.Lua.SetGlobal("target");
+        var go = f.Global("target", new GameObject(f.World, "target"));
         var r = f.Run("""
             return LuaAddComponent(target, 'BridgeMarker'), LuaAddComponent(target, 'BridgeMarker'),
                    LuaAddComponent(target, 'System.IO.File'), LuaAddComponent(target, 'Quillbase.TimerManager'),

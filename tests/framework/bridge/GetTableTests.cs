@@ -13,9 +13,7 @@ public sealed class GetTableTests
     public void RuleAConvertsNestedTablesArraysAndNativeValuesAsPointers(LuaVm vm)
     {
         using var f = new BridgeFixture(vm);
-        var native = new GameObject(f.World, "native");
-        f.Lua.Push(native);
-        f.Lua.SetGlobal("native");
+        var native = f.Global("native", new GameObject(f.World, "native"));
         f.Run("""
             _GameData = { user_info = { name = 'ann', id = 42, vip = true, list = { 'a', 'b' }, [7] = { deep = 1.5 },
                                          obj = native, fn = function() end } }
@@ -39,9 +37,7 @@ public sealed class GetTableTests
     public void TheDictionaryViewKeepsNativeObjectsAndFunctions(LuaVm vm)
     {
         using var f = new BridgeFixture(vm);
-        var native = new GameObject(f.World, "native");
-        f.Lua.Push(native);
-        f.Lua.SetGlobal("native");
+        var native = f.Global("native", new GameObject(f.World, "native"));
         f.Run("panel_data = { obj = native, fn = function() return 5 end, sub = { [1] = 'x' } }");
         var h = DataConver.GetPanelData("panel_data")!;
         Assert.Same(native, h["obj"]);
@@ -57,9 +53,7 @@ public sealed class GetTableTests
     public void SetTableClearsTheTargetAndParseTableUsesTheRouterRule(LuaVm vm)
     {
         using var f = new BridgeFixture(vm);
-        var native = new GameObject(f.World, "native");
-        f.Lua.Push(native);
-        f.Lua.SetGlobal("native");
+        var native = f.Global("native", new GameObject(f.World, "native"));
         var table = (LuaTable)f.Run("return { a = 1, obj = native }")[0]!;
         Hashtable? hash = new() { ["stale"] = 1 };
         var same = hash;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Lua;
+using TestSupport;
 
 namespace Quillbase.Tests;
 
@@ -14,7 +15,7 @@ public class LuaManagerTests
         return host;
     }
 
-    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void The_state_starts_with_its_libraries_wrappers_globals_and_beat_events(LuaVm vm)
     {
         using var host = Started(vm);
@@ -27,7 +28,7 @@ public class LuaManagerTests
         Assert.Contains(Util.DataPath, host.Manager.loader!.SearchPaths);
     }
 
-    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void Per_frame_calls_follow_the_engine_phases_with_frame_and_step_times(LuaVm vm)
     {
         using var host = Started(vm);
@@ -47,7 +48,7 @@ public class LuaManagerTests
         Assert.Matches("^main (F0.02 )+U0.0333/0.0333 L0 (F0.02 )+U0.0333/0.0333 L0$", (string)host.Eval("table.concat(log, ' ')")!);
     }
 
-    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void The_collector_steps_every_frame_and_restarts_every_100_frames_even_without_update(LuaVm vm)
     {
         using var host = Started(vm);
@@ -67,7 +68,7 @@ public class LuaManagerTests
         Assert.Null(host.Eval("next(junk)"));
     }
 
-    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void A_failing_update_is_logged_with_its_traceback_and_the_frame_goes_on(LuaVm vm)
     {
         using var host = Started(vm);
@@ -85,7 +86,7 @@ public class LuaManagerTests
         Assert.True(host.World.Console.Contains("stack traceback:"));
     }
 
-    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void CallFunction_reaches_dotted_names_with_argument_arrays_and_returns_every_result(LuaVm vm)
     {
         using var host = Started(vm);
@@ -105,7 +106,7 @@ public class LuaManagerTests
         Assert.Null(host.Manager.CallFunction("panel_main.SendMapMove", 1, 1));
     }
 
-    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void Scripts_are_read_through_the_loader_key_table(LuaVm vm)
     {
         using var host = Started(vm);
@@ -124,7 +125,7 @@ public class LuaManagerTests
         Assert.True(host.World.Console.Contains("cannot open missing"));
     }
 
-    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void LuaHelper_reaches_the_managers_and_notes_its_callbacks_on_the_console(LuaVm vm)
     {
         using var host = Started(vm);
@@ -141,7 +142,7 @@ public class LuaManagerTests
         Assert.True(host.World.Console.Contains("OnCallLuaFunc length:>>2"));
     }
 
-    [Theory, MemberData(nameof(LuaVms.Both), MemberType = typeof(LuaVms))]
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void The_script_bundle_is_asked_for_only_in_bundle_mode_and_only_once(LuaVm vm)
     {
         using var host = new LuaHostFixture(vm);

@@ -36,6 +36,35 @@ public class SocketWorkTests
         Assert.True(rig.Net.bReciveFlag);
     }
 
+    [Theory]
+    // A pull inside one chunk, one that starts past a used-up chunk, one across chunks, and a large one across chunks.
+    [InlineData(new[] { 4, 6 }, new[] { 4, 3 }, new[] { 3 })]
+    [InlineData(new[] { 4, 6 }, new[] { 3, 3 }, new[] { 4 })]
+    [InlineData(new[] { 1500, 1500, 7 }, new[] { 2000, 1000 }, new[] { 0, 7 })]
+    public void Pulls_through_the_global_take_the_stream_in_order_whatever_the_chunk_bounds(int[] chunks, int[] pulls, int[] left)
+    {
+        using var rig = new NetRig();
+        var lua = rig.UseLua("");
+        var stream = Enumerable.Range(0, chunks.Sum()).Select(i => (byte)(i * 7)).ToArray();
+        var at = 0;
+        foreach (var size in chunks)
+        {
+            rig.Net.CoverMsgToList(stream[at..(at + size)], int.MaxValue);
+            at += size;
+        }
+
+        at = 0;
+        foreach (var pull in pulls)
+        {
+            lua.DoString($"got = impl_receive({pull})");
+            lua.GetGlobal("got");
+            Assert.Equal(stream[at..(at + pull)], lua.ToBytes(-1));
+            lua.Pop(1);
+            at += pull;
+        }
+        Assert.Equal(left, rig.Net.MsgList.Select(c => c.Length));
+    }
+
     [Fact]
     public void The_script_is_told_every_frame_until_one_of_its_pulls_finds_too_few_bytes()
     {

@@ -1,7 +1,9 @@
+using System.Text;
 using Engine;
 using Engine.Lua;
 using Microsoft.Data.Sqlite;
 using Quillbase;
+using TestSupport;
 
 namespace Framework.Tests.Records;
 
@@ -10,11 +12,8 @@ namespace Framework.Tests.Records;
 /// object carrying the store, the game manager, the log collector and the platform bridge (all registered), fake
 /// device facts, and a started Lua state (held by a registered Lua host) for script calls and callbacks.
 /// </summary>
-internal sealed class RecordsFixture : IDisposable
+internal sealed class RecordsFixture : WorldFixture
 {
-    public readonly string Dir = Directory.CreateTempSubdirectory("records").FullName;
-    public readonly ManualClock Clock;
-    public readonly World World;
     public readonly Settings Settings;
     public readonly FakeDevice Device = new();
     public readonly GameObject Root;
@@ -22,11 +21,8 @@ internal sealed class RecordsFixture : IDisposable
     public readonly GameManager Game;
     public readonly LuaState Lua;
 
-    public RecordsFixture(double step = 1 / 30.0)
+    public RecordsFixture(double step = 1 / 30.0) : base("records", step)
     {
-        Clock = new ManualClock(step);
-        World = new World(Clock);
-        World.Console.EchoToStandardError = false;
         AppFacade.Begin(World);
         AppConst.RestoreDefaults();
         Settings = new Settings(Path.Combine(Dir, Settings.DefaultFileName));
@@ -36,7 +32,7 @@ internal sealed class RecordsFixture : IDisposable
         Db = Add<DBManager>(ManagerName.DB);
         Db.PersistentDataPath = Dir;
         Game = Add<GameManager>(ManagerName.Game);
-        Lua = new LuaState(TestSupport.TestLua.Vm);
+        Lua = new LuaState(TestLua.Vm);
         Lua.Start();
         Add<LuaManager>(ManagerName.Lua).lua = Lua;
     }
@@ -53,69 +49,16 @@ internal sealed class RecordsFixture : IDisposable
     /// <summary>Makes the live database with the given text rows and opens it.</summary>
     public void OpenDb(params (string Key, string Value)[] rows)
     {
-        using (var c = Connect())
-        {
-            Exec(c, "CREATE TABLE AssertData (ABName TEXT, ABData BLOB);");
-            foreach (var (key, value) in rows) Put(c, key, value);
-        }
+        StoreFile.Create(DbPath, rows.Select(r => (r.Key, Encoding.UTF8.GetBytes(r.Value))).ToArray());
         var opened = false;
         Db.SetDBCtr(DBCtrlType.Type_Open, DbPath, null, d => opened = d.bSucces, null, false);
         Until(() => opened);
     }
 
     /// <summary>The text rows of the file as they are now, read beside the store.</summary>
-    public Dictionary<string, string> Rows()
-    {
-        using var c = Connect();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT ABName, ABData FROM AssertData;";
-        using var r = cmd.ExecuteReader();
-        var rows = new Dictionary<string, string>();
-        while (r.Read()) rows[r.GetString(0)] = System.Text.Encoding.UTF8.GetString((byte[])r.GetValue(1));
-        return rows;
-    }
+    public Dictionary<string, string> Rows() => StoreFile.Rows(DbPath).ToDictionary(r => r.Key, r => Encoding.UTF8.GetString(r.Value));
 
-    private SqliteConnection Connect()
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
-
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static void Put(SqliteConnection c, string key, string value)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO AssertData (ABName, ABData) VALUES ($k, $v);";
-        cmd.Parameters.AddWithValue("$k", key);
-        cmd.Parameters.AddWithValue("$v", System.Text.Encoding.UTF8.GetBytes(value));
-        cmd.ExecuteNonQuery();
-    }
-
-    public void Frame()
-    {
-        Db.WaitForWorker();
-        Clock.Tick();
-        World.Step();
-    }
-
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Frame();
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> frames.</summary>
-    public void Until(Func<bool> done, int limit = 300)
-    {
-        for (var i = 0; i < limit && !done(); i++) Frame();
-        Assert.True(done(), $"not done after {limit} frames");
-    }
+    protected override void BeforeFrame() => Db.WaitForWorker();
 
     /// <summary>Runs frames until the store has had nothing queued, running or unanswered for five frames in a row.</summary>
     public void Settle()
@@ -144,13 +87,11 @@ internal sealed class RecordsFixture : IDisposable
         return Enumerable.Range(1, n).Select(i => (string)Lua.DoString($"return seen[{i}]", "=get")[0]!).ToArray();
     }
 
-    public void Dispose()
+    protected override void TearDown()
     {
         World.DestroyImmediate(Root);
         Lua.Dispose();
         AppConst.RestoreDefaults();
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
     }
 }

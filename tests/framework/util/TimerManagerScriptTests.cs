@@ -13,8 +13,7 @@ public sealed class TimerManagerScriptTests
     {
         using var f = new BridgeFixture(vm);
         f.Lua.RegisterClass(TimerManagerWrap.Class);
-        f.Lua.Push(f.Manager<TimerManager>(ManagerName.Timer));
-        f.Lua.SetGlobal("timers");
+        f.Global("timers", f.Manager<TimerManager>(ManagerName.Timer));
         f.Step();
         var r = f.Run("""
             fired = {}

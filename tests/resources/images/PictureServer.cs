@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
+using TestSupport;
 
 namespace Resources.Tests.Images;
 
@@ -10,52 +10,27 @@ namespace Resources.Tests.Images;
 /// </summary>
 internal sealed class PictureServer : IDisposable
 {
-    private readonly HttpListener listener = new();
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> answers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> requested = new();
-    private readonly Task loop;
+    private readonly LoopbackHttpServer server;
 
-    public PictureServer()
+    public PictureServer() => server = new LoopbackHttpServer("/pics/", async ctx =>
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}/pics/";
-        listener.Prefixes.Add(Base);
-        listener.Start();
-        loop = Task.Run(Serve);
-    }
+        var path = ctx.Request.RawUrl ?? "";
+        requested.Enqueue(path);
+        var (status, body) = answers.TryGetValue(path, out var a) ? a : (404, "no such picture"u8.ToArray());
+        ctx.Response.StatusCode = status;
+        try { await ctx.Response.OutputStream.WriteAsync(body); }
+        catch (HttpListenerException) { }
+    });
 
     /// <summary>The base address the manager is given, ending with "/".</summary>
-    public string Base { get; }
+    public string Base => server.Base;
 
     public string[] Requested => requested.ToArray();
 
     /// <summary>Answers <paramref name="path"/> (below the base, e.g. "android/f/x.png") with a status and body.</summary>
     public void Answer(string path, int status, byte[] body) => answers[new Uri(Base).AbsolutePath + path] = (status, body);
 
-    private async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            var path = ctx.Request.RawUrl ?? "";
-            requested.Enqueue(path);
-            var (status, body) = answers.TryGetValue(path, out var a) ? a : (404, "no such picture"u8.ToArray());
-            ctx.Response.StatusCode = status;
-            try { await ctx.Response.OutputStream.WriteAsync(body); }
-            catch (HttpListenerException) { }
-            ctx.Response.Close();
-        }
-    }
-
-    public void Dispose()
-    {
-        listener.Stop();
-        listener.Close();
-        loop.Wait(TimeSpan.FromSeconds(5));
-    }
+    public void Dispose() => server.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace Resources.Tests.Store;
 
@@ -20,7 +21,7 @@ public sealed class CrashTests : IDisposable
         var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
         Assert.True(File.Exists(writer), writer);
         var path = Path.Combine(dir, "DataFile.db");
-        StoreFixture.CreateDatabase(path);
+        StoreFile.Create(path);
         var next = 1;
         for (var run = 0; run < 3; run++)
         {
@@ -38,7 +39,7 @@ public sealed class CrashTests : IDisposable
             child.WaitForExit();
             Assert.Equal(target, reported);
 
-            using (var c = StoreFixture.Open(path))
+            using (var c = StoreFile.Open(path))
             {
                 using var check = c.CreateCommand();
                 check.CommandText = "PRAGMA integrity_check;";

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 
 namespace Resources.Tests.Store;
 
@@ -318,8 +319,8 @@ public sealed class DBManagerTests : IDisposable
     public void AnUpdateWhoseInsertFailsLeavesTheOldValue()
     {
         f.CreateDatabase(("k", [1]));
-        using (var c = StoreFixture.Open(f.DbPath))
-            StoreFixture.Exec(c, "CREATE TRIGGER refuse BEFORE INSERT ON AssertData WHEN NEW.ABData = X'FF' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+        using (var c = StoreFile.Open(f.DbPath))
+            StoreFile.Exec(c, "CREATE TRIGGER refuse BEFORE INSERT ON AssertData WHEN NEW.ABData = X'FF' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
         f.OpenDb();
         DBCtrData? answer = null;
         f.Db.SetDBCtr(DBCtrlType.Type_Updata, "k", [0xFF], d => answer = d, null, false);

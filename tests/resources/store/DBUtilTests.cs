@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using TestSupport;
 
 namespace Resources.Tests.Store;
 
@@ -26,7 +27,7 @@ public sealed class DBUtilTests : IDisposable
 
     public DBUtilTests()
     {
-        db = StoreFixture.Open(Path.Combine(f.Dir, "rows.db"));
+        db = StoreFile.Open(Path.Combine(f.Dir, "rows.db"));
     }
 
     public void Dispose()

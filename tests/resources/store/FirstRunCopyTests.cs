@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using TestSupport;
 
 namespace Resources.Tests.Store;
 
@@ -40,8 +41,8 @@ public sealed class FirstRunCopyTests : IDisposable
     [Fact]
     public void TheTemplateReplacesTheLiveFileOpensAndRecordsTheVersionOnceOpen()
     {
-        StoreFixture.CreateDatabase(Template, ("lua", [1, 2]));
-        StoreFixture.CreateDatabase(Live, ("stale", [9]));
+        StoreFile.Create(Template, ("lua", [1, 2]));
+        StoreFile.Create(Live, ("stale", [9]));
         var staleWal = MakeStaleWriteAheadLog(Live);
 
         RunCopy(() => chain.Calls.Contains("version"));
@@ -101,10 +102,10 @@ public sealed class FirstRunCopyTests : IDisposable
     private static bool MakeStaleWriteAheadLog(string path)
     {
         var saved = path + ".saved-wal";
-        using (var c = StoreFixture.Open(path))
+        using (var c = StoreFile.Open(path))
         {
-            StoreFixture.Exec(c, "PRAGMA journal_mode=WAL;");
-            StoreFixture.Exec(c, "INSERT INTO AssertData (ABName, ABData) VALUES ('stale', X'0102');");
+            StoreFile.Exec(c, "PRAGMA journal_mode=WAL;");
+            StoreFile.Exec(c, "INSERT INTO AssertData (ABName, ABData) VALUES ('stale', X'0102');");
             File.Copy(path + "-wal", saved);
         }
         SqliteConnection.ClearAllPools();

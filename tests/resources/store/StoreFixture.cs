@@ -1,27 +1,21 @@
 using Engine;
 using Microsoft.Data.Sqlite;
 using Quillbase;
+using TestSupport;
 
 namespace Resources.Tests.Store;
 
 /// <summary>
-/// A store on a real SQLite file in a fresh folder, in a world on a manual clock. <see cref="Frame"/> lets the
-/// worker finish what it was given before the next frame, so frame counts and answer times are exact.
+/// A store on a real SQLite file in a fresh folder, in a world on a manual clock. <see cref="WorldFixture.Frame"/>
+/// lets the worker finish what it was given before the next frame, so frame counts and answer times are exact.
 /// </summary>
-internal sealed class StoreFixture : IDisposable
+internal sealed class StoreFixture : WorldFixture
 {
-    public readonly string Dir;
-    public readonly ManualClock Clock = new(1.0 / 30.0);
-    public readonly World World;
     public readonly GameObject Root;
     public readonly DBManager Db;
 
-    public StoreFixture()
+    public StoreFixture() : base("store-tests")
     {
-        Dir = Path.Combine(Path.GetTempPath(), "store-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Dir);
-        World = new World(Clock);
-        World.Console.EchoToStandardError = false;
         AppFacade.Begin(World);
         AppConst.RestoreDefaults();
         Root = new GameObject(World, "GameManager");
@@ -33,72 +27,12 @@ internal sealed class StoreFixture : IDisposable
     public string DbPath => Path.Combine(Dir, DBManager.DBFileName);
 
     /// <summary>Makes the live database with the store's table and the given rows.</summary>
-    public void CreateDatabase(params (string Key, byte[] Value)[] rows) => CreateDatabase(DbPath, rows);
-
-    public static void CreateDatabase(string path, params (string Key, byte[] Value)[] rows)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var c = Open(path);
-        Exec(c, "CREATE TABLE AssertData (ABName TEXT, ABData BLOB);");
-        foreach (var (key, value) in rows)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "INSERT INTO AssertData (ABName, ABData) VALUES ($k, $v);";
-            cmd.Parameters.AddWithValue("$k", key);
-            cmd.Parameters.AddWithValue("$v", value);
-            cmd.ExecuteNonQuery();
-        }
-    }
-
-    public static SqliteConnection Open(string path)
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
-
-    public static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    public void CreateDatabase(params (string Key, byte[] Value)[] rows) => StoreFile.Create(DbPath, rows);
 
     /// <summary>The rows of the file as they are now, read beside the store.</summary>
-    public Dictionary<string, byte[]> Rows()
-    {
-        using var c = Open(DbPath);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT ABName, ABData FROM AssertData;";
-        using var r = cmd.ExecuteReader();
-        var rows = new Dictionary<string, byte[]>();
-        while (r.Read()) rows.Add(r.GetString(0), (byte[])r.GetValue(1));
-        return rows;
-    }
+    public Dictionary<string, byte[]> Rows() => StoreFile.Rows(DbPath);
 
-    public void Frame()
-    {
-        Db.WaitForWorker();
-        Clock.Tick();
-        World.Step();
-    }
-
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Frame();
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> frames.</summary>
-    public int Until(Func<bool> done, int limit = 300)
-    {
-        for (var i = 0; i < limit; i++)
-        {
-            if (done()) return i;
-            Frame();
-        }
-        Assert.Fail($"not done after {limit} frames");
-        return limit;
-    }
+    protected override void BeforeFrame() => Db.WaitForWorker();
 
     /// <summary>Opens the live database and runs frames until the open is answered.</summary>
     public void OpenDb()
@@ -112,11 +46,9 @@ internal sealed class StoreFixture : IDisposable
     /// <summary>Lines of the world console that contain <paramref name="fragment"/>.</summary>
     public int LogCount(string fragment) => World.Console.Recent().Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
-    public void Dispose()
+    protected override void TearDown()
     {
         World.DestroyImmediate(Root);
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
     }
 }

@@ -110,16 +110,6 @@ internal sealed class GatewayStub : IDisposable
         }
     }
 
-    /// <summary>A port on 127.0.0.1 where nothing listens.</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     public void Dispose()
     {
         listener.Stop();

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Quillbase;
+using TestSupport;
 
 namespace Resources.Tests.Update;
 
@@ -135,7 +136,7 @@ public class GatewayTests
     public void Without_the_first_address_the_gateway_is_reached_through_the_domain_and_second_port()
     {
         using var f = new UpdateFixture();
-        var closed = GatewayStub.ClosedPort();
+        var closed = Loopback.FreePort();
         using var gate = new GatewayStub((g, peer, _) =>
         {
             g.ReadRequest(peer);
@@ -215,7 +216,7 @@ public class GatewayTests
     public void A_failed_text_request_tells_the_notice_panel()
     {
         using var f = new UpdateFixture();
-        f.Do($"ok = LuaHelper.GetUpdateManager():GetDataFromGate('version', '{Ip}', {GatewayStub.ClosedPort()}, '', 0, 'v.txt', nil)");
+        f.Do($"ok = LuaHelper.GetUpdateManager():GetDataFromGate('version', '{Ip}', {Loopback.FreePort()}, '', 0, 'v.txt', nil)");
         Assert.Equal(false, f.Eval("ok"));
         Assert.Equal(["InitData nonet"], f.Calls);
     }

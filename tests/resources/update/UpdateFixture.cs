@@ -3,7 +3,6 @@ using Engine;
 using Engine.Lua;
 using Microsoft.Data.Sqlite;
 using Quillbase;
-using Resources.Tests.Store;
 using TestSupport;
 
 namespace Resources.Tests.Update;
@@ -11,10 +10,10 @@ namespace Resources.Tests.Update;
 /// <summary>
 /// The hot update's surroundings in a world on a manual clock: a real store file, a real Lua state whose
 /// "update_check" records every call into <c>calls</c>, the game manager, the loading cover with bar and
-/// caption, and a content server. <see cref="Frame"/> lets the store and the transfers finish before each
+/// caption, and a content server. <see cref="WorldFixture.Frame"/> lets the store and the transfers finish before each
 /// frame, so frame counts are exact; it notes the caption and state after every frame.
 /// </summary>
-internal sealed class UpdateFixture : IDisposable
+internal sealed class UpdateFixture : WorldFixture
 {
     /// <summary>The update script: every call is recorded as one text ("name arg arg").</summary>
     public const string RecordingScript = """
@@ -33,9 +32,6 @@ internal sealed class UpdateFixture : IDisposable
         panel_tongzhi = { InitData = function(what) rec("InitData", what) end }
         """;
 
-    public readonly string Dir = Directory.CreateTempSubdirectory("update").FullName;
-    public readonly ManualClock Clock = new(1.0 / 30.0);
-    public readonly World World;
     public readonly GameObject Root;
     public readonly DBManager Db;
     public readonly LuaManager Lua;
@@ -53,10 +49,8 @@ internal sealed class UpdateFixture : IDisposable
     {
     }
 
-    public UpdateFixture(LuaVm vm, params (string Key, byte[] Value)[] rows)
+    public UpdateFixture(LuaVm vm, params (string Key, byte[] Value)[] rows) : base("update", frameLimit: 600)
     {
-        World = new World(Clock);
-        World.Console.EchoToStandardError = false;
         AppFacade.Begin(World);
         AppConst.RestoreDefaults();
         World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
@@ -78,9 +72,9 @@ internal sealed class UpdateFixture : IDisposable
         AppFacade.Instance.AddManager(ManagerName.Lua, Lua);
         AppFacade.Instance.AddManager(ManagerName.Game, Game = Root.AddComponent<GameManager>());
 
-        StoreFixture.CreateDatabase(Path.Combine(Dir, DBManager.DBFileName), rows);
+        StoreFile.Create(DbPath, rows);
         DBCtrData? opened = null;
-        Db.SetDBCtr(DBCtrlType.Type_Open, Path.Combine(Dir, DBManager.DBFileName), null, d => opened = d, null, false);
+        Db.SetDBCtr(DBCtrlType.Type_Open, DbPath, null, d => opened = d, null, false);
         Until(() => opened is not null);
         Assert.True(opened!.bSucces);
 
@@ -96,6 +90,8 @@ internal sealed class UpdateFixture : IDisposable
         return from;
     }
 
+    private string DbPath => Path.Combine(Dir, DBManager.DBFileName);
+
     public void Script(string name, string text) => Lua.SetFileData(name + ".lua", Encoding.UTF8.GetBytes(text));
 
     public void Do(string chunk) => Lua.lua!.DoString(chunk);
@@ -105,50 +101,23 @@ internal sealed class UpdateFixture : IDisposable
     /// <summary>The recorded script calls, in order.</summary>
     public string[] Calls => ((string?)Eval("table.concat(calls, ';')") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries);
 
-    public void Frame()
+    protected override void BeforeFrame()
     {
         Update.WaitForTransfers();
         Db.WaitForWorker();
-        Clock.Tick();
-        World.Step();
-        Trace.Add((World.Time.FrameCount, Caption.Value, Game.CurState));
     }
 
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Frame();
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; the number of frames it took.</summary>
-    public int Until(Func<bool> done, int limit = 600)
-    {
-        for (var i = 0; i < limit; i++)
-        {
-            if (done()) return i;
-            Frame();
-        }
-        Assert.Fail($"not done after {limit} frames");
-        return limit;
-    }
+    protected override void AfterFrame() => Trace.Add((World.Time.FrameCount, Caption.Value, Game.CurState));
 
     /// <summary>The first frame after which the caption read <paramref name="caption"/>, or −1.</summary>
     public int FrameOf(string caption) => Trace.FindIndex(t => t.Caption == caption) is var i and >= 0 ? Trace[i].Frame : -1;
 
     /// <summary>The stored rows of the live database, read beside the store.</summary>
-    public Dictionary<string, byte[]> Rows()
-    {
-        using var c = StoreFixture.Open(Path.Combine(Dir, DBManager.DBFileName));
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT ABName, ABData FROM AssertData;";
-        using var r = cmd.ExecuteReader();
-        var rows = new Dictionary<string, byte[]>();
-        while (r.Read()) rows[r.GetString(0)] = (byte[])r.GetValue(1);
-        return rows;
-    }
+    public Dictionary<string, byte[]> Rows() => StoreFile.Rows(DbPath);
 
     public bool LogContains(string fragment) => World.Console.Contains(fragment);
 
-    public void Dispose()
+    protected override void TearDown()
     {
         Server.Dispose();
         Update.CloseGateWaySocket();
@@ -156,7 +125,5 @@ internal sealed class UpdateFixture : IDisposable
         World.DestroyImmediate(Root);
         SqliteConnection.ClearAllPools();
         AppConst.RestoreDefaults();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
     }
 }

@@ -76,20 +76,19 @@ public sealed class DesktopPointer
     /// <summary>Advances an injected wheel pinch: the fingers move apart (or together) one frame, lift the next.</summary>
     public void BeginFrame()
     {
-        switch (wheelStage)
+        if (wheelStage == 0) return;
+        var spread = new Vector2(PinchRadius * wheelFactor, 0);
+        if (wheelStage == 1)
         {
-            case 1:
-                var r = new Vector2(PinchRadius * wheelFactor, 0);
-                input.MoveTouch(0, wheelCentre - r);
-                input.MoveTouch(1, wheelCentre + r);
-                wheelStage = 2;
-                break;
-            case 2:
-                var e = new Vector2(PinchRadius * wheelFactor, 0);
-                input.EndTouch(0, wheelCentre - e);
-                input.EndTouch(1, wheelCentre + e);
-                wheelStage = 0;
-                break;
+            input.MoveTouch(0, wheelCentre - spread);
+            input.MoveTouch(1, wheelCentre + spread);
+            wheelStage = 2;
+        }
+        else
+        {
+            input.EndTouch(0, wheelCentre - spread);
+            input.EndTouch(1, wheelCentre + spread);
+            wheelStage = 0;
         }
     }
 

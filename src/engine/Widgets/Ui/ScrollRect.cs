@@ -323,20 +323,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         contentBounds = new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
     }
 
-    private static Rect ContentBoundsInView(RectTransform view, RectTransform content)
-    {
-        var r = content.Rect;
-        var m = content.LocalToWorldMatrix * view.WorldToLocalMatrix;
-        var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
-        var b = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
-        var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
-        var d = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
-        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return new Rect(minX, minY, maxX - minX, maxY - minY);
-    }
+    private static Rect ContentBoundsInView(RectTransform view, RectTransform content) =>
+        UiClip.Box(content.Rect, content.LocalToWorldMatrix * view.WorldToLocalMatrix);
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to lie within its limits.</summary>
     private Vector2 CalculateOffset(Vector2 delta)

@@ -6,18 +6,13 @@ namespace Engine;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly TextLayout layout = new();
-    private readonly TextLayout preferred = new();
+    private readonly CachedLayout layout = new();
+    private readonly CachedLayout preferred = new();
     private readonly List<StyledChar> chars = new();
     private string value = "";
     private int fontSize = 14;
     private float lineSpacing = 1f;
     private bool charsDirty = true;
-    private TextSettings builtFor;
-    private ITextMeasurer? builtWith;
-    private bool layoutValid, preferredValid;
-    private TextSettings preferredFor;
-    private ITextMeasurer? preferredWith;
 
     /// <summary>The text as written, tags included; null is the empty text.</summary>
     [SerializeField]
@@ -93,22 +88,14 @@ public sealed class Text : Graphic
         chars.Clear();
         RichText.Parse(value, richText, chars);
         charsDirty = false;
-        layoutValid = preferredValid = false;
+        layout.Invalidate();
+        preferred.Invalidate();
     }
 
     private TextLayout Layout()
     {
         Parse();
-        var s = Settings;
-        var m = Measurer;
-        if (!layoutValid || s != builtFor || m != builtWith)
-        {
-            layout.Build(chars, s, m);
-            builtFor = s;
-            builtWith = m;
-            layoutValid = true;
-        }
-        return layout;
+        return layout.For(chars, Settings, Measurer);
     }
 
     private TextLayout Preferred(bool wrap)
@@ -120,14 +107,29 @@ public sealed class Text : Graphic
             Vertical = VerticalWrapMode.Overflow,
             Alignment = TextAnchor.UpperLeft,
         };
-        var m = Measurer;
-        if (!preferredValid || s != preferredFor || m != preferredWith)
+        return preferred.For(chars, s, Measurer);
+    }
+
+    /// <summary>A layout kept until the characters, the settings or the measurer it was built for change.</summary>
+    private sealed class CachedLayout
+    {
+        private readonly TextLayout layout = new();
+        private TextSettings builtFor;
+        private ITextMeasurer? builtWith;
+        private bool valid;
+
+        public void Invalidate() => valid = false;
+
+        public TextLayout For(IReadOnlyList<StyledChar> chars, in TextSettings s, ITextMeasurer m)
         {
-            preferred.Build(chars, s, m);
-            preferredFor = s;
-            preferredWith = m;
-            preferredValid = true;
+            if (!valid || s != builtFor || m != builtWith)
+            {
+                layout.Build(chars, s, m);
+                builtFor = s;
+                builtWith = m;
+                valid = true;
+            }
+            return layout;
         }
-        return preferred;
     }
 }

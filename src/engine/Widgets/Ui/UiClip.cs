@@ -55,10 +55,11 @@ public static class UiClip
     }
 
     /// <summary>The axis-aligned world box around a rect's corners.</summary>
-    public static Rect WorldBox(RectTransform rt)
+    public static Rect WorldBox(RectTransform rt) => Box(rt.Rect, rt.LocalToWorldMatrix);
+
+    /// <summary>The axis-aligned box around the corners of <paramref name="r"/> carried through <paramref name="m"/>.</summary>
+    public static Rect Box(Rect r, Matrix4x4 m)
     {
-        var r = rt.Rect;
-        var m = rt.LocalToWorldMatrix;
         var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
         var b = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
         var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);

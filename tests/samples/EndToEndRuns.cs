@@ -1,0 +1,91 @@
+using System.Text;
+
+namespace Samples.Tests;
+
+/// <summary>A client run that has ended, with what it ran against.</summary>
+public sealed record FinishedRun(ClientRun Run, ClientResult Result);
+
+/// <summary>
+/// The end-to-end client runs, each against its own content and demo servers, once per Lua library. Headless
+/// frames are paced to 30 per second of real time, so the runs go side by side: they start when the fixture is
+/// made and each test waits for its own.
+/// </summary>
+public sealed class EndToEndRuns : IDisposable
+{
+    public static readonly string[] Libraries = ["luajit", "lua5.1"];
+
+    // 25 s of game time: the start-up, the login, the first heartbeat, and at one post per second the loading-bar
+    // records queued before the scripts gave the collector's address, the device record and the first boot points.
+    private const string FullFrames = "750";
+
+    // 10 s: the start-up until the game scripts run and the first panel shows.
+    private const string StartFrames = "300";
+
+    // 70 s: the login, the heartbeat 20 s later that finds no reply, the check 2 s after it, three connect
+    // tries 10 s apart, then the box.
+    private const string LostFrames = "2100";
+
+    public const string WindowSize = "360x640";
+
+    private readonly List<ClientRun> runs = new();
+    private readonly List<Task> pending = new();
+
+    public EndToEndRuns()
+    {
+        foreach (var lua in Libraries)
+        {
+            Full[lua] = Start(new ClientRun(), false, "--lua", lua, "--frames", FullFrames);
+
+            var corrupt = new ClientRun();
+            File.WriteAllBytes(Path.Combine(corrupt.Content.ServerDir, "content", "android", "AB", "1", "lua"), Encoding.UTF8.GetBytes("not a bundle"));
+            Corrupt[lua] = Start(corrupt, false, "--lua", lua, "--frames", StartFrames);
+
+            // The server goes down once the client has logged in and started its heartbeat.
+            var lost = new ClientRun();
+            lost.Servers.Events.Written += name =>
+            {
+                if (name == "heartbeat") ThreadPool.QueueUserWorkItem(_ => lost.Servers.Game.Dispose());
+            };
+            Lost[lua] = Start(lost, false, "--lua", lua, "--frames", LostFrames);
+        }
+
+        // "xvfb-run -a" takes the first display number that looks free, which two starting at once may both
+        // take: the window runs go one after the other.
+        Task previous = Task.CompletedTask;
+        foreach (var lua in Libraries)
+        {
+            var run = new ClientRun();
+            var after = previous;
+            Window[lua] = Track(run, async () =>
+            {
+                await Task.WhenAny(after);
+                return await run.RunAsync(true, "--lua", lua, "--window", WindowSize, "--frames", StartFrames, "--screenshot", Screenshot(run));
+            });
+            previous = Window[lua];
+        }
+    }
+
+    public Dictionary<string, Task<FinishedRun>> Full { get; } = new();
+    public Dictionary<string, Task<FinishedRun>> Corrupt { get; } = new();
+    public Dictionary<string, Task<FinishedRun>> Lost { get; } = new();
+    public Dictionary<string, Task<FinishedRun>> Window { get; } = new();
+
+    public static string Screenshot(ClientRun run) => Path.Combine(run.Content.Root, "first-panel.png");
+
+    private Task<FinishedRun> Start(ClientRun run, bool window, params string[] args) => Track(run, () => run.RunAsync(window, args));
+
+    private Task<FinishedRun> Track(ClientRun run, Func<Task<ClientResult>> client)
+    {
+        runs.Add(run);
+        var task = Task.Run(async () => new FinishedRun(run, await client()));
+        pending.Add(task);
+        return task;
+    }
+
+    public void Dispose()
+    {
+        // Each run's failure is reported by its own test; here they only have to end before their folders go.
+        Task.WhenAll(pending).ContinueWith(_ => { }, TaskScheduler.Default).Wait();
+        foreach (var run in runs) run.Dispose();
+    }
+}
