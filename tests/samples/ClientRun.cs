@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Samples.DemoServers;
+using TestSupport;
 
 namespace Samples.Tests;
 
@@ -19,7 +20,7 @@ public sealed class ClientRun : IDisposable
 
     public ClientRun(string playerName = "Ada Quill")
     {
-        int game = DemoServerTests.FreePort(), gateway = DemoServerTests.FreePort(), http = DemoServerTests.FreePort();
+        int game = Loopback.FreePort(), gateway = Loopback.FreePort(), http = Loopback.FreePort();
         Content = new SampleContent(null, "--game-port", game.ToString(), "--gateway-port", gateway.ToString(), "--http-port", http.ToString());
         DataDir = Path.Combine(Content.Root, "data");
         Servers = new DemoServerHost(DemoServerOptions.Parse([

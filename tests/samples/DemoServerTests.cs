@@ -6,6 +6,7 @@ using System.Text.Json;
 using Google.Protobuf;
 using Sample;
 using Samples.DemoServers;
+using TestSupport;
 
 namespace Samples.Tests;
 
@@ -23,7 +24,7 @@ public sealed class DemoServerTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "gateway", "version.txt"), """{"abversion":{"lua":2}}""");
         File.WriteAllText(Path.Combine(folder, "secret.txt"), "outside");
         host = new DemoServerHost(DemoServerOptions.Parse([
-            "--game-port", FreePort().ToString(), "--gateway-port", FreePort().ToString(), "--http-port", FreePort().ToString(),
+            "--game-port", Loopback.FreePort().ToString(), "--gateway-port", Loopback.FreePort().ToString(), "--http-port", Loopback.FreePort().ToString(),
             "--content", Path.Combine(folder, "content"), "--gateway", Path.Combine(folder, "gateway"),
             "--events", Path.Combine(folder, "events.jsonl"), "--records", Path.Combine(folder, "records.txt")]));
         host.Start();
@@ -33,15 +34,6 @@ public sealed class DemoServerTests : IDisposable
     {
         host.Dispose();
         Directory.Delete(folder, recursive: true);
-    }
-
-    internal static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private string[] EventNames() => host.Events.Events().Select(e => e.GetProperty("event").GetString()!).ToArray();

@@ -21,8 +21,8 @@ public sealed class EndToEndRuns : IDisposable
     // 10 s: the start-up until the game scripts run and the first panel shows.
     private const string StartFrames = "300";
 
-    // 70 s: the login, the heartbeat 20 s later that finds no reply, the check 2 s after it, three connect
-    // tries 10 s apart, then the box.
+    // 70 s; the box comes some 55 s in: the login, the heartbeat 20 s later that finds no reply, the check 2 s
+    // after it, three connect tries 10 s apart, then the box.
     private const string LostFrames = "2100";
 
     public const string WindowSize = "360x640";
