@@ -16,8 +16,17 @@ public sealed class SampleContent : IDisposable
         var args = new List<string> { "--repo", Repo, "--out", AppDir, "--server-out", ServerDir };
         if (source is not null) args.AddRange(["--source", source]);
         args.AddRange(extra);
-        Options = BuildOptions.Parse(args);
-        Result = ContentBuild.Run(Options);
+        try
+        {
+            Options = BuildOptions.Parse(args);
+            Result = ContentBuild.Run(Options);
+        }
+        catch
+        {
+            // A build that fails leaves no object to dispose, so its folder goes here.
+            Dispose();
+            throw;
+        }
     }
 
     public string Root { get; }

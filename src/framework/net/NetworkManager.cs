@@ -424,21 +424,20 @@ public sealed class NetworkManager : Base
         {
             failure = e;
         }
-        sendCallback(message, epoch, failure);
+        sendCallback(epoch, failure);
     }
 
-    /// <summary>The send completion (usually a pool thread): the next queued message may go, also after a failure.</summary>
-    private void sendCallback(byte[] message, int epoch, Exception? failure)
+    /// <summary>
+    /// The send completion (usually a pool thread): the next queued message may go, also after a failure.
+    /// Sent bytes are never logged: they may hold a login.
+    /// </summary>
+    private void sendCallback(int epoch, Exception? failure)
     {
         if (epoch != Volatile.Read(ref linkEpoch)) return;
         if (failure is not null)
         {
             Util.Log("send message error", false, true, Util.ColorRed);
             Util.Log(failure.Message, false, true, Util.ColorRed);
-        }
-        else if (AppConst.bPostInfoToServer)
-        {
-            World.Console.Write("Send:" + Convert.ToHexString(message));
         }
         bSendComplated = true;
     }

@@ -84,7 +84,7 @@ public class NetworkManagerTests
     }
 
     [Fact]
-    public void Sent_messages_are_written_in_hex_when_trace_posting_is_on()
+    public void Sent_messages_are_never_logged_even_with_trace_posting_on()
     {
         using var rig = new NetRig();
         using var server = new LoopbackServer();
@@ -92,9 +92,10 @@ public class NetworkManagerTests
         AppConst.bPostInfoToServer = true;
         rig.Net.SendMessage([0x0A, 0xFF, 0x00]);
         rig.Frame();
-        server.Read(3);
-        LoopbackServer.WaitFor(() => rig.Logged("Send:").Length > 0, "the send line");
-        Assert.Equal("Send:0AFF00", rig.Logged("Send:")[0].Text);
+        Assert.Equal(new byte[] { 0x0A, 0xFF, 0x00 }, server.Read(3));
+        LoopbackServer.WaitFor(() => rig.Net.bSendComplated, "the send to complete");
+        Assert.Empty(rig.Logged("Send:"));
+        Assert.Empty(rig.Logged("0AFF00"));
     }
 
     [Theory]
