@@ -56,6 +56,21 @@ public class ClientAppTests : IDisposable
         Assert.True(code == 0, err);
     }
 
+    [Theory]
+    [InlineData("{ \"root\": ")]
+    [InlineData("not json at all")]
+    [InlineData("{ \"root\": { \"name\": 3, \"children\": 7 } }")]
+    public void App_folder_with_a_damaged_scene_exits_1_with_one_line(string damaged)
+    {
+        var resources = Path.Combine(root, "app", Engine.BuiltinResources.FolderName);
+        BuiltinScene.Write(resources);
+        File.WriteAllText(Path.Combine(resources, BuiltinScene.SceneFolder, "GUIRoot.json"), damaged);
+        var (code, _, err) = Run("--headless", "--frames", "1", "--app-dir", Path.Combine(root, "app"), "--data-dir", Path.Combine(root, "data"));
+        Assert.Equal(1, code);
+        Assert.StartsWith("client: ", err.Trim());
+        Assert.Single(err.Trim().Split('\n'));
+    }
+
     [Fact]
     public void App_folder_without_the_scene_exits_1_with_one_line()
     {

@@ -30,15 +30,12 @@ public sealed class SampleGameTests : IDisposable
           return {
             AddClick = function(self, go, f) clicks[go.Name] = f end,
             SetUiType = function(self, t) note(name .. " type " .. t) end,
-            Enable = function(self) note("enable " .. name) end,
           }
         end
         local panels = {
           GetUI = function(self, name) behaviours[name] = behaviours[name] or behaviour(name) return behaviours[name] end,
           PushPanel = function(self, name, fun) note("push " .. name .. " " .. fun) end,
         }
-        -- Every panel is found hidden on its layer after the push, as a pre-created current panel is.
-        local layer = { Find = function(self, name) return { GameObject = { ActiveSelf = false } } end }
         network = {
           bReconnecting = false,
           Reset = function(self) note("link reset") end,
@@ -47,8 +44,6 @@ public sealed class SampleGameTests : IDisposable
           SetIsReconnect = function(self, b) self.bReconnecting = b end,
         }
         local gm = {
-          WindowRoot = layer,
-          OtherRoot = layer,
           SetDataToDB = function(self, key, text, f) note("record " .. key .. "=" .. text) f(true) end,
           CreateCity = function(self) note("city") end,
         }
@@ -150,7 +145,7 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal(
             [
                 "record sample_marker=main started", "collector http://127.0.0.1:8081/log 10.0.0.5", "push panel_main 1",
-                "enable panel_main", "city", "link reset", "panel_main type 1", "heartbeat started",
+                "city", "link reset", "panel_main type 1", "heartbeat started",
             ],
             ((string)s.Eval("return table.concat(asked, '\\n')")!).Split('\n'));
     }
@@ -183,6 +178,6 @@ public sealed class SampleGameTests : IDisposable
         // The host gave up: its call shows the scripts' box over the main panel.
         s.Eval("call_message_box('net_work_error', 10053)");
         Assert.Equal("failed", s.Eval("return game.state"));
-        Assert.EndsWith("push panel_msgbox 2\nenable panel_msgbox", (string)s.Eval("return table.concat(asked, '\\n')")!);
+        Assert.EndsWith("push panel_msgbox 2", (string)s.Eval("return table.concat(asked, '\\n')")!);
     }
 }

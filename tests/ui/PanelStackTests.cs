@@ -347,7 +347,7 @@ public sealed class PanelStackTests : IDisposable
         Assert.Empty(f.Events());
         Assert.True(f.Logged("CreatePanelByInit::>> panel_a"));
         // Stacked and current while still hidden.
-        Assert.True(IsCurrent("panel_a"));
+        Assert.Same(a, f.Panels.Current);
         f.ClearEvents();
 
         f.Panels.PushPanel("panel_b", 1);
@@ -364,5 +364,24 @@ public sealed class PanelStackTests : IDisposable
         Push("panel_b");
         f.Panels.PushPanel("panel_a", 3);
         Assert.Equal(["hide panel_b/anim", "hide panel_a/anim", "play panel_b/anim", "hide panel_b/anim", "play panel_a/anim"], RecordingAnim.Calls);
+    }
+
+    [Fact]
+    public void TheLastPreCreatedPanelIsCurrentWhileHiddenAndItsFirstPushShowsIt()
+    {
+        StartWith("panel_a", "panel_b");
+        PreCreate("panel_a");
+        PreCreate("panel_b");
+        var b = f.Panels.GetUI("panel_b")!;
+        Assert.Same(b, f.Panels.Current);
+        Assert.False(b.GameObject.ActiveSelf);
+        f.ClearEvents();
+
+        f.World.Console.Clear();
+        f.Panels.PushPanel("panel_b", 1);
+        Assert.False(f.Logged("panel_b is current interface"));
+        Assert.True(b.GameObject.ActiveSelf);
+        Assert.Equal(["panel_b.Awake true"], f.Events());
+        Assert.True(IsCurrent("panel_b"));
     }
 }

@@ -28,18 +28,9 @@ function ui.click(panel, obj, path, f)
   end
 end
 
--- The layers of the parent indexes the sample's panels use.
-local LAYERS = { [1] = "WindowRoot", [2] = "OtherRoot" }
-
--- Shows a panel through the stack. A pre-created panel is the current one while still hidden, and the stack
--- refuses to push its current panel, so such a panel is shown through its own component.
+-- Shows a panel through the stack; a panel pre-created at start-up is shown by its first push.
 function ui.show(name, index)
-  local pm = LuaHelper.GetPanelManager()
-  pm:PushPanel(name, index)
-  local panel = pm:GetUI(name)
-  local layer = LuaHelper.GetGameManager()[LAYERS[index]]
-  local t = layer and layer:Find(name)
-  if panel and t and not t.GameObject.ActiveSelf then panel:Enable() end
+  LuaHelper.GetPanelManager():PushPanel(name, index)
 end
 
 -- "HH:MM:SS" (UTC) of a server time in milliseconds, or "--:--:--".

@@ -13,7 +13,7 @@ public static class LuaBinder
         new LuaClass<LuaManager>().Members(
             "InitStart", "RunGameLua", "InitBaseLuaBundle", "InitLuaBundle", "ClearLuaBundle", "SetLuaBundle", "SetFileData",
             "DoFile", "DoFile2", "DoConfigFile", "DoFileByByte", "CallFunction", "CallFunction_Arg", "LuaGC", "Close",
-            "UpdateEvent", "LateUpdateEvent", "FixedUpdateEvent"),
+            "UpdateEvent", "LateUpdateEvent", "FixedUpdateEvent", "Reset"),
         new LuaClass(typeof(LuaHelper)).Members(
             "GetType", "GetLog", "GetSDK", "GetTimerManager", "GetPanelManager", "GetNetManager", "GetMusicManager",
             "GetImageManager", "GetDBManager", "GetMapManager", "GetCityManager", "GetGameManager", "GetLuaManager",

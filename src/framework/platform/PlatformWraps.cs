@@ -14,9 +14,9 @@ public static class PlatformWraps
             "LoginToServer", "LoginOut", "EnterServer", "SetLV", "LoginGameRole", "showFAQs", "AutoShowFAQs", "InitFB", "LoginFB",
             "CreateNewAccount", "SetIsLogin", "SetLogOutStatus", "SetChangeStatus", "IsChangeAccount", "LoginGame", "RoleLVUp",
             "SetAccountid", "SetServer", "BuyItem", "UseItem", "StartMission", "CompletedMission", "FailMission",
-            "channelName", "channelVersion", "channelType"),
+            "channelName", "channelVersion", "channelType", "Reset"),
         new LuaClass<channelSDK>().Members(
             "bLogined", "instance", "strUserID", "curUserID",
-            "LoginSuccess", "RegisterSucces", "SetEvent", "LoginToServer", "LoginOut", "ExitGame"),
+            "InitSDK", "LoginSuccess", "RegisterSucces", "SetEvent", "LoginToServer", "LoginOut", "ExitGame"),
     ];
 }

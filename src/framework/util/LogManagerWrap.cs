@@ -6,5 +6,5 @@ namespace Quillbase;
 public static class LogManagerWrap
 {
     public static readonly ILuaClass Class = new LuaClass<LogManager>().Members(
-        "SetLogIP", "AddBootTime", "AddAnalyticsEvent", "AddDataToCache", "AddDataToList", "strUserId", "SetKeyAndValue");
+        "SetLogIP", "AddBootTime", "AddAnalyticsEvent", "AddDataToCache", "AddDataToList", "strUserId", "SetKeyAndValue", "Reset");
 }

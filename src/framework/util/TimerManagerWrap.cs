@@ -3,14 +3,14 @@ using Engine.Lua;
 namespace Quillbase;
 
 /// <summary>
-/// The scripts' view of <see cref="TimerManager"/>: "Add", "StartAllTimer", "StopAllTimer", and
+/// The scripts' view of <see cref="TimerManager"/>: "Add", "StartAllTimer", "StopAllTimer", "Reset", and
 /// "TimerManager.TaskFunc(fn)", which makes a timer callback from a script function. "Add" also takes a script
 /// function directly.
 /// </summary>
 public static class TimerManagerWrap
 {
     public static readonly ILuaClass Class = new LuaClass<TimerManager>()
-        .Members("StartAllTimer", "StopAllTimer")
+        .Members("StartAllTimer", "StopAllTimer", "Reset")
         .Function("Add", Add, results: 1)
         .Function("TaskFunc", NewTaskFunc, isStatic: true, results: 1);
 

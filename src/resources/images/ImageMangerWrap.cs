@@ -12,7 +12,7 @@ public static class ImageMangerWrap
 {
     public static readonly ILuaClass Class = new LuaClass<ImageManger>().Members(
             "GetImageSize", "AddPicToDown", "LoadDownLoadHistory", "SetWebUrl",
-            "RemoveTex", "ClearTex", "RemoveUIpic", "SetABToDependImage", "ClearUIPic", "ClearAllUiPic")
+            "RemoveTex", "ClearTex", "RemoveUIpic", "SetABToDependImage", "ClearUIPic", "ClearAllUiPic", "Reset")
         .Function("LoadWebImgae", LoadWebImgae, results: 0)
         .Function("LoadDependImage", LoadDependImage, results: 0)
         .Function("LoadImageAb", LoadImageAb, results: 0)

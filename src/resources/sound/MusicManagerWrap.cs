@@ -13,7 +13,7 @@ public static class MusicManagerWrap
     public static readonly ILuaClass Class = new LuaClass<MusicManager>().Members(
             "PlayBacksound", "EnableMusic", "EnableSound", "EnableEffect", "SetMusicVolume", "SetSoundVolume",
             "GetSoundTime", "SetSoundValum", "StopSound", "StopCurMusic", "ClearSound", "ClearMusic", "ClearAll",
-            "ChangeBackMusic", "getGamemanager")
+            "ChangeBackMusic", "getGamemanager", "Reset")
         .Function("Playsound", Playsound, results: 0)
         .Function("SetBackMusicVolue", SetBackMusicVolue, results: 0);
 

@@ -32,7 +32,7 @@ public sealed class PanelManager : Base
     private readonly Dictionary<string, byte> MainUiList = new(StringComparer.Ordinal);
 
     /// <summary>The current panel; a destroyed one counts as none.</summary>
-    private LuaBehaviour? Current => panelCur.IsAlive() ? panelCur : null;
+    internal LuaBehaviour? Current => panelCur.IsAlive() ? panelCur : null;
 
     protected override void Awake()
     {
@@ -54,7 +54,9 @@ public sealed class PanelManager : Base
         if (RefuseEmpty(strName, nameof(PushPanel))) return;
         var name = strName!;
         var cur = Current;
-        if (cur is not null && cur.Name == name)
+        // A pre-created panel is current while still hidden; its first push shows it. Only a shown current
+        // panel is refused, or the last panel pre-created at start-up could never be shown.
+        if (cur is not null && cur.Name == name && cur.GameObject.ActiveSelf)
         {
             World.Console.Write(name + " is current interface");
             return;

@@ -33,6 +33,12 @@ public class Sample
     public string Join(string head, params object[] rest) => head + ":" + string.Join(",", rest);
 }
 
+public class Holder
+{
+    public LuaFunction? Kept;
+    public static int Level;
+}
+
 public class LuaClassTests
 {
     private static readonly ILuaClass[] classes =
@@ -148,5 +154,40 @@ public class LuaClassTests
         Assert.Equal(0, lua.HeldObjectCount);
         var e = Assert.Throws<LuaException>(() => lua.DoString("return go.Name"));
         Assert.Contains("destroyed object", e.Message);
+    }
+
+    [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]
+    public void Hand_written_properties_read_write_and_raise_at_the_scripts_line(LuaVm vm)
+    {
+        using var lua = Vms.NewState(vm);
+        lua.RegisterClass(new LuaClass<Holder>()
+            .Property("Fn", s =>
+            {
+                s.Push(LuaArg.Self<Holder>(s, "Holder.Fn").Kept);
+                return 1;
+            }, s =>
+            {
+                LuaArg.Self<Holder>(s, "Holder.Fn").Kept = s.ToFunction(2) ?? throw s.TypeError(2, "Holder.Fn", "function");
+                return 0;
+            })
+            .Property("Level", s =>
+            {
+                s.Push(Holder.Level);
+                return 1;
+            }, null, isStatic: true));
+        Holder.Level = 4;
+        var h = new Holder();
+        lua.Push(h);
+        lua.SetGlobal("h");
+        var r = lua.DoString("""
+            local f = function() return 'called' end
+            h.Fn = f
+            local bad, e1 = pcall(function() h.Fn = 5 end)
+            local ro, e2 = pcall(function() Holder.Level = 1 end)
+            return h.Fn == f, h.Fn(), Holder.Level, bad, string.find(e1, 'function', 1, true) ~= nil, ro, e2
+            """);
+        Assert.Equal(new object?[] { true, "called", 4.0, false, true, false }, r.Take(6));
+        Assert.Contains("Holder has no settable static member 'Level'", (string)r[6]!);
+        Assert.Equal("called", h.Kept!.Call()[0]);
     }
 }

@@ -68,21 +68,33 @@ public class LuaManagerTests
         Assert.Null(host.Eval("next(junk)"));
     }
 
-    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
-    public void A_failing_update_is_logged_with_its_traceback_and_the_frame_goes_on(LuaVm vm)
+    public static TheoryData<LuaVm, string> FailingPhases()
+    {
+        var data = new TheoryData<LuaVm, string>();
+        foreach (var phase in new[] { "Update", "LateUpdate", "FixedUpdate" }) data.Add(TestLua.Vm, phase);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(FailingPhases))]
+    public void A_failing_phase_is_logged_with_its_traceback_and_the_frame_goes_on(LuaVm vm, string phase)
     {
         using var host = Started(vm);
-        host.Script("main.lua", """
-            n, late = 0, 0
+        host.Script("main.lua", $$"""
+            calls = { Update = 0, LateUpdate = 0, FixedUpdate = 0 }
             function main() end
-            function Update() n = n + 1 if n == 1 then error("update broke") end end
-            function LateUpdate() late = late + 1 end
+            for _, name in ipairs({ "Update", "LateUpdate", "FixedUpdate" }) do
+              _G[name] = function()
+                calls[name] = calls[name] + 1
+                if name == "{{phase}}" and calls[name] == 1 then error(name .. " broke") end
+              end
+            end
             """);
         host.Manager.RunGameLua();
         host.Frames(2);
-        Assert.Equal(2.0, host.Eval("n"));
-        Assert.Equal(2.0, host.Eval("late"));
-        Assert.True(host.World.Console.Contains("main.lua:3: update broke"));
+        Assert.Equal(2.0, host.Eval("calls.Update"));
+        Assert.Equal(2.0, host.Eval("calls.LateUpdate"));
+        Assert.True((double)host.Eval("calls.FixedUpdate")! >= 2);
+        Assert.True(host.World.Console.Contains($"main.lua:6: {phase} broke"));
         Assert.True(host.World.Console.Contains("stack traceback:"));
     }
 
@@ -129,14 +141,18 @@ public class LuaManagerTests
     public void LuaHelper_reaches_the_managers_and_notes_its_callbacks_on_the_console(LuaVm vm)
     {
         using var host = Started(vm);
+        // Only the program's registered component types resolve, never a framework type by its full name.
+        ComponentRegistry.Register<HelperMarker>("HelperMarker");
         var r = host.Manager.lua!.DoString("""
             local got, n
             LuaHelper.OnJsonCallFunc("abc", function(t) got = t end)
             LuaHelper.OnCallLuaFunc("a\0b", function(b) n = #b end)
             LuaHelper.OnCallLuaFunc("xy", nil)
-            return got, n, LuaHelper.GetLuaManager() ~= nil, LuaHelper.GetMapManager(), LuaHelper.GetType("NoSuchComponent")
+            return got, n, LuaHelper.GetLuaManager() ~= nil, LuaHelper.GetMapManager(), LuaHelper.GetType("NoSuchComponent"),
+                   LuaHelper.GetType("System.IO.File"), LuaHelper.GetType("System.Diagnostics.Process"),
+                   LuaHelper.GetType("Quillbase.TimerManager"), LuaHelper.GetType("HelperMarker") ~= nil
             """);
-        Assert.Equal(new object?[] { "abc", 3.0, true, null, null }, r);
+        Assert.Equal(new object?[] { "abc", 3.0, true, null, null, null, null, null, true }, r);
         Assert.True(host.World.Console.Contains("OnJsonCallback data:>>abc lenght:>>3"));
         Assert.True(host.World.Console.Contains("OnCallLuaFunc length:>>3"));
         Assert.True(host.World.Console.Contains("OnCallLuaFunc length:>>2"));
@@ -156,5 +172,30 @@ public class LuaManagerTests
         Assert.False(host.World.Console.Contains("no DBManager"));
         host.Manager.InitBaseLuaBundle();
         Assert.True(host.World.Console.Contains("LuaLoader: no DBManager to load the script bundle baselua"));
+    }
+
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
+    public void A_second_script_bundle_arrival_keeps_the_running_state(LuaVm vm)
+    {
+        using var host = new LuaHostFixture(vm);
+        var game = host.Manager.GameObject.AddComponent<GameManager>();
+        AppFacade.Instance.AddManager(ManagerName.Game, game);
+        AppConst.UpdateMode = false;
+        host.Script("load_first.lua", "loads = (loads or 0) + 1 load_first = { startload = function() end }");
+
+        game.StartCheckUpdate();
+        var state = host.Manager.lua;
+        Assert.NotNull(state);
+        state.DoString("marker = 'first state'");
+        // The "baselua" arrival continues through the same call.
+        game.StartCheckUpdate();
+
+        Assert.Same(state, host.Manager.lua);
+        Assert.Equal("first state", host.Eval("marker"));
+        Assert.Equal(2.0, host.Eval("loads"));
+    }
+
+    public sealed class HelperMarker : Behaviour
+    {
     }
 }

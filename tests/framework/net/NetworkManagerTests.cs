@@ -83,6 +83,21 @@ public class NetworkManagerTests
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, server.Read(5));
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", AddressFamily.InterNetwork)]
+    [InlineData("::1", AddressFamily.InterNetworkV6)]
+    public void A_reconnect_uses_the_address_family_of_the_current_server(string address, AddressFamily family)
+    {
+        using var rig = new NetRig();
+        using var server = new LoopbackServer(address: address);
+        rig.Connect(server, address);
+        Assert.Equal(family, rig.Net.ClientSock!.AddressFamily);
+
+        Assert.True(rig.Net.Reconnect(5000, true));
+        Assert.Equal(family, rig.Net.ClientSock!.AddressFamily);
+        Assert.True(rig.Net.bNetwork_valiable);
+    }
+
     [Fact]
     public void Sent_messages_are_never_logged_even_with_trace_posting_on()
     {

@@ -17,6 +17,7 @@ public class LuaClass : ILuaClass
     private readonly Type type;
     private readonly List<string> names = [];
     private readonly List<(string Name, NativeFunction Function, bool Static, int Results)> functions = [];
+    private readonly List<(string Name, NativeFunction? Getter, NativeFunction? Setter, bool Static)> properties = [];
     private ClassMembers? compiled;
 
     public LuaClass(Type type, string? name = null)
@@ -40,6 +41,18 @@ public class LuaClass : ILuaClass
     public LuaClass Function(string name, NativeFunction function, bool isStatic = false, int results = LuaApi.MultipleResults)
     {
         functions.Add((name, function, isStatic, results));
+        compiled = null;
+        return this;
+    }
+
+    /// <summary>
+    /// Exposes a property through hand-written accessors, for values that need a conversion of their own (a script
+    /// function kept as a delegate). The getter gets self at index 1 and pushes one value; the setter gets self and
+    /// the new value. Either may be null for a read-only or write-only property.
+    /// </summary>
+    public LuaClass Property(string name, NativeFunction? getter, NativeFunction? setter, bool isStatic = false)
+    {
+        properties.Add((name, getter, setter, isStatic));
         compiled = null;
         return this;
     }
@@ -79,6 +92,11 @@ public class LuaClass : ILuaClass
         }
         foreach (var (name, fn, isStatic, results) in functions)
             (isStatic ? m.StaticMethods : m.Methods).Add(new(name, fn, results));
+        foreach (var (name, getter, setter, isStatic) in properties)
+        {
+            if (getter is not null) (isStatic ? m.StaticGetters : m.Getters).Add(new(name, s => { getter(s); return 1; }, 1));
+            if (setter is not null) (isStatic ? m.StaticSetters : m.Setters).Add(new(name, s => { setter(s); return 0; }, 0));
+        }
         return m;
     }
 
