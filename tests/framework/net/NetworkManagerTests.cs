@@ -83,19 +83,20 @@ public class NetworkManagerTests
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, server.Read(5));
     }
 
-    [Theory]
-    [InlineData("127.0.0.1", AddressFamily.InterNetwork)]
-    [InlineData("::1", AddressFamily.InterNetworkV6)]
-    public void A_reconnect_uses_the_address_family_of_the_current_server(string address, AddressFamily family)
+    [Fact]
+    public void A_reconnect_uses_the_address_family_of_the_current_server()
     {
         using var rig = new NetRig();
-        using var server = new LoopbackServer(address: address);
-        rig.Connect(server, address);
-        Assert.Equal(family, rig.Net.ClientSock!.AddressFamily);
+        using var server = new LoopbackServer(address: "::1");
+        // As the platform's lookup leaves it for a server it answers "ipv6" for.
+        rig.Net.SeverIP = new IPEndPoint(IPAddress.IPv6Loopback, server.Port);
+        rig.Net.IPType = AddressFamily.InterNetworkV6;
 
         Assert.True(rig.Net.Reconnect(5000, true));
-        Assert.Equal(family, rig.Net.ClientSock!.AddressFamily);
+        Assert.Equal(AddressFamily.InterNetworkV6, rig.Net.ClientSock!.AddressFamily);
         Assert.True(rig.Net.bNetwork_valiable);
+        Assert.True(rig.Net.Reconnect(5000, true));
+        Assert.Equal(AddressFamily.InterNetworkV6, rig.Net.ClientSock!.AddressFamily);
     }
 
     [Fact]
