@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Engine;
 using Engine.Lua;
 using Quillbase;
@@ -15,6 +17,17 @@ public class StartupChainTests
     /// <summary>The text shown by the native message box, or null when it was never made.</summary>
     private static string? MessageText(AppRig rig) =>
         Quillbase.Util.Get<Text>(rig.Game.LocalBox, "Text")?.Value;
+
+    /// <summary>
+    /// The loading-bar targets set so far, in order: every target is also queued for the log collector as a
+    /// "process" record, and nothing posts the queue while no collector address is known.
+    /// </summary>
+    private static List<int> Targets(AppRig rig) =>
+        rig.Managers.GetComponent<LogManager>()!.MsgList
+            .Select(r => JsonDocument.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(r))).RootElement.GetProperty("msgs")[0])
+            .Where(m => m.GetProperty("label").GetString() == "process")
+            .Select(m => int.Parse(m.GetProperty("col").GetString()!, System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
 
     /// <summary>Runs a start until the game scripts run and a few frames of per-frame calls have passed.</summary>
     private static void RunToGame(AppRig rig)
@@ -51,6 +64,37 @@ public class StartupChainTests
 
         rig.Stop();
         Assert.Equal(AppConst.strDBVersion, StoredDBVersion(rig));
+    }
+
+    // The rig's update has nothing to download (50 at its start, 51 once the script heard the local version);
+    // its start-up script names 3 panels, so each arrival sets 70 + (10 div 3) × 3 = 79.
+    public static TheoryData<string, int[]> Starts => new()
+    {
+        { "first", [12, 10, 40, 50, 51, 81, 70, 79, 79, 79, 83] },
+        { "kept", [10, 15, 50, 51, 81, 70, 79, 79, 79, 83] },
+        { "replaced", [30, 10, 40, 50, 51, 81, 70, 79, 79, 79, 83] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_chain_sets_the_loading_bar_targets_in_order(string start, int[] expected)
+    {
+        using var rig = new AppRig();
+        if (start != "first")
+        {
+            RunToGame(rig);
+            rig.Stop();
+        }
+        if (start == "replaced")
+        {
+            var settings = new Settings(Path.Combine(rig.DataDir, Settings.DefaultFileName));
+            settings.SetString("qb0_set_dbversion", "1500000000000");
+            settings.Save();
+        }
+
+        RunToGame(rig);
+
+        Assert.Equal(expected, Targets(rig));
     }
 
     [Fact]
