@@ -78,18 +78,8 @@ public sealed class ClientRun : IDisposable
     }
 
     /// <summary>The live store's records after a run.</summary>
-    public Dictionary<string, byte[]> Store()
-    {
-        var cs = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Database, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false };
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection(cs.ToString());
-        db.Open();
-        using var q = db.CreateCommand();
-        q.CommandText = "SELECT ABName, ABData FROM AssertData";
-        using var r = q.ExecuteReader();
-        var records = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        while (r.Read()) records[r.GetString(0)] = (byte[])r.GetValue(1);
-        return records;
-    }
+    public Dictionary<string, byte[]> Store() =>
+        TestSupport.StoreFile.Rows(Database);
 
     public void Dispose()
     {

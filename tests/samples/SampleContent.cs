@@ -45,18 +45,8 @@ public sealed class SampleContent : IDisposable
     }
 
     /// <summary>The template store's records, by key.</summary>
-    public Dictionary<string, byte[]> Records()
-    {
-        var cs = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Database, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false };
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection(cs.ToString());
-        db.Open();
-        using var q = db.CreateCommand();
-        q.CommandText = "SELECT ABName, ABData FROM AssertData";
-        using var r = q.ExecuteReader();
-        var records = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        while (r.Read()) records.Add(r.GetString(0), (byte[])r.GetValue(1));
-        return records;
-    }
+    public Dictionary<string, byte[]> Records() =>
+        TestSupport.StoreFile.Rows(Database);
 
     public void Dispose()
     {

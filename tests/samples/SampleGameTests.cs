@@ -60,7 +60,7 @@ public sealed class SampleGameTests : IDisposable
     private sealed class Link
     {
         public readonly List<Packet> Sent = new();
-        public readonly List<byte> Inbox = new();
+        public readonly List<byte> Inbox;
         public int Connects;
 
         public Link(LuaState lua)
@@ -73,14 +73,7 @@ public sealed class SampleGameTests : IDisposable
                 Sent.Add(Packet.Parser.ParseFrom(frame.AsSpan(4).ToArray()));
                 return 0;
             }, 0);
-            lua.Register("impl_receive", l =>
-            {
-                var n = (int)l.ToNumber(1);
-                if (n < 1 || Inbox.Count < n) { l.PushNil(); return 1; }
-                l.PushBytes(Inbox.GetRange(0, n).ToArray());
-                Inbox.RemoveRange(0, n);
-                return 1;
-            }, 1);
+            Inbox = new ScriptInbox(lua).Bytes;
             lua.Register("GetTime", l => { l.Push(7000.0); return 1; }, 1);
             lua.Register("GetLocalIP", l => { l.Push("10.0.0.5"); return 1; }, 1);
         }

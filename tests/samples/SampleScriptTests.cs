@@ -26,20 +26,13 @@ public sealed class SampleScriptTests : IDisposable
     private sealed class FakeLink
     {
         public readonly List<byte[]> Sent = new();
-        public readonly List<byte> Inbox = new();
+        public readonly List<byte> Inbox;
 
         public FakeLink(LuaState lua)
         {
             lua.Register("impl_connect", _ => 0, 0);
             lua.Register("impl_send", l => { Sent.Add(l.ToBytes(1)!); return 0; }, 0);
-            lua.Register("impl_receive", l =>
-            {
-                var n = (int)l.ToNumber(1);
-                if (n < 1 || Inbox.Count < n) { l.PushNil(); return 1; }
-                l.PushBytes(Inbox.GetRange(0, n).ToArray());
-                Inbox.RemoveRange(0, n);
-                return 1;
-            }, 1);
+            Inbox = new ScriptInbox(lua).Bytes;
             lua.Register("GetTime", l => { l.Push(5000.0); return 1; }, 1);
         }
     }
