@@ -20,6 +20,8 @@ public static class ContentBuild
     public const string ConfigModule = "sample_config";
     public const string ScriptBundle = "lua";
     public const string ProtoRecord = "proto_all";
+    /// <summary>The content's folder of built-in resources (templates the host loads by name), copied beside the scene.</summary>
+    public const string ResourcesFolder = "resources";
 
     public sealed record Result(string Database, int Records, byte[] AppLua, byte[] ServerLua);
 
@@ -54,7 +56,8 @@ public static class ContentBuild
         // The application's own scene and built-in templates, beside the template database.
         var resources = Path.Combine(options.Out, BuiltinResources.FolderName);
         Recreate(resources);
-        Quillbase.App.BuiltinScene.Write(resources);
+        Quillbase.BuiltinScene.Write(resources);
+        CopyResources(Path.Combine(options.Source, ResourcesFolder), resources);
 
         var content = Path.Combine(options.ServerOut, "content");
         var gateway = Path.Combine(options.ServerOut, "gateway");
@@ -66,6 +69,27 @@ public static class ContentBuild
         File.WriteAllBytes(Path.Combine(gateway, "version.txt"), VersionText(options, manifest));
 
         return new Result(database, records.Count, appLua, serverLua);
+    }
+
+    /// <summary>
+    /// Copies the content's built-in resources into the application's built-in folder, keeping their sub-folders.
+    /// A file the application writes itself (the scene roots, the built-in templates, the font) cannot be replaced.
+    /// </summary>
+    private static void CopyResources(string source, string resources)
+    {
+        if (!Directory.Exists(source)) return;
+        // Built-in names are found without regard to case, so a clash in another case is a clash too.
+        static string Key(string root, string file) => Path.GetRelativePath(root, file).Replace('\\', '/').ToLowerInvariant();
+        var taken = Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories).Select(f => Key(resources, f)).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(source, file);
+            if (!taken.Add(Key(source, file)))
+                throw new ContentException($"{file}: the built-in resource '{relative.Replace('\\', '/')}' is the application's own or is named twice");
+            var target = Path.Combine(resources, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     /// <summary>The bytes after a UTF-8 byte order mark, which some editors write and JSON readers refuse.</summary>

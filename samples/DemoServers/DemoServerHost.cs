@@ -7,7 +7,7 @@ public sealed class DemoServerHost : IDisposable
     {
         Options = options;
         Events = new EventLog(options.EventsFile);
-        Game = new GameServer(options.GamePort, Events);
+        Game = new GameServer(options.GamePort, Events, options.Scenario);
         Gateway = new UpdateGateway(options.GatewayPort, options.GatewayDir, Events);
         Http = new HttpServer(options.HttpPort, options.ContentDir, Events, options.RecordsFile);
     }

@@ -14,6 +14,8 @@ public sealed class DemoServerOptions
     public string GatewayDir { get; set; } = "build/server/gateway";
     public string? EventsFile { get; set; }
     public string? RecordsFile { get; set; }
+    /// <summary>The scenario the game server tells the client of in the player's record.</summary>
+    public Scenario Scenario { get; } = new();
 
     public static DemoServerOptions Parse(IReadOnlyList<string> args)
     {
@@ -37,6 +39,13 @@ public sealed class DemoServerOptions
                 case "--gateway": o.GatewayDir = Value(); break;
                 case "--events": o.EventsFile = Value(); break;
                 case "--records": o.RecordsFile = Value(); break;
+                case "--tour": o.Scenario.Tour = true; break;
+                case "--new-player": o.Scenario.NewPlayer = true; break;
+                case "--guide-step":
+                    var step = Value();
+                    o.Scenario.GuideStep = int.TryParse(step, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                        ? n : throw new ArgumentException($"--guide-step takes a tutorial step number from 1, not '{step}'");
+                    break;
                 default: throw new ArgumentException($"unknown option '{name}'");
             }
         }

@@ -15,7 +15,13 @@ public sealed class GameServer : LoopbackTcpServer
 
     private readonly EventLog events;
 
-    public GameServer(int port, EventLog events) : base(port) => this.events = events;
+    private readonly Scenario scenario;
+
+    public GameServer(int port, EventLog events, Scenario? scenario = null) : base(port)
+    {
+        this.events = events;
+        this.scenario = scenario ?? new Scenario();
+    }
 
     /// <summary>The player name the server reports.</summary>
     public string PlayerName { get; set; } = "Sample Player";
@@ -42,6 +48,17 @@ public sealed class GameServer : LoopbackTcpServer
         }
     }
 
+    internal UserInfo UserRecord() => new()
+    {
+        UserId = 10001,
+        Name = PlayerName,
+        Level = 1,
+        ServerTime = Now(),
+        Tour = scenario.Tour,
+        NewPlayer = scenario.NewPlayer,
+        GuideStep = scenario.GuideStep,
+    };
+
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private IEnumerable<Packet> Answer(Packet packet)
@@ -52,7 +69,7 @@ public sealed class GameServer : LoopbackTcpServer
                 var login = LoginReq.Parser.ParseFrom(packet.Body);
                 events.Write("login", new Dictionary<string, object?> { ["account"] = login.Account, ["version"] = login.Version });
                 yield return Wrap(Cmd.LoginAck, packet.Seq, new LoginAck { Result = 0, UserId = 10001, ServerTime = Now() });
-                yield return Wrap(Cmd.UserInfo, 0, new UserInfo { UserId = 10001, Name = PlayerName, Level = 1, ServerTime = Now() });
+                yield return Wrap(Cmd.UserInfo, 0, UserRecord());
                 break;
             case Cmd.Heartbeat:
                 events.Write("heartbeat", new Dictionary<string, object?> { ["seq"] = packet.Seq });

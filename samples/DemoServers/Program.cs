@@ -9,7 +9,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine($"demo-servers: {e.Message}");
-    Console.Error.WriteLine("usage: demo-servers [--game-port N] [--gateway-port N] [--http-port N] [--content DIR] [--gateway DIR] [--events FILE] [--records FILE]");
+    Console.Error.WriteLine("usage: demo-servers [--game-port N] [--gateway-port N] [--http-port N] [--content DIR] [--gateway DIR] [--events FILE] [--records FILE] [--tour] [--new-player] [--guide-step N]");
     return 2;
 }
 

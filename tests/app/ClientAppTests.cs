@@ -1,3 +1,4 @@
+using Quillbase;
 using Quillbase.App;
 
 namespace App.Tests;

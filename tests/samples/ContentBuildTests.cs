@@ -41,7 +41,7 @@ public class ContentBuildTests
 
         var records = content.Records();
         Assert.Equal(
-            ["equip_material", "flag", "item", "loading", "lua", "mapback", "panel_main", "panel_msgbox", "proto_all", "ui3", "uipic"],
+            ["equip_material", "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_main", "panel_msgbox", "proto_all", "ui3", "uipic"],
             records.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(content.Result.AppLua, records["lua"]);
 
@@ -129,6 +129,7 @@ public class ContentBuildTests
         { "content.json", """{"luaversion": {"app": 3, "server": 3}}""", "newer" },
         { "content.json", """{"pictures": {"flag": [{"name": "test", "color": "red"}]}}""", "not a colour" },
         { "content.json", """{"pictures": {"flag": [{"name": "test", "shape": "star"}]}}""", "unknown shape" },
+        { "resources/Scene/guiroot.json", "{}", "application's own" },
     };
 
     [Theory]
@@ -141,9 +142,33 @@ public class ContentBuildTests
             CopyTree(SampleContent.SourceDir, source);
             var path = Path.Combine(source, file);
             if (text.Length == 0) File.Delete(path);
-            else File.WriteAllText(path, text, new UTF8Encoding(false));
+            else
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, text, new UTF8Encoding(false));
+            }
             var e = Assert.Throws<ContentException>(() => new SampleContent(source).Dispose());
             Assert.Contains(reason, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(source, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ContentResourcesJoinTheBuiltinFolder()
+    {
+        var source = Directory.CreateTempSubdirectory("content-src-").FullName;
+        try
+        {
+            CopyTree(SampleContent.SourceDir, source);
+            Directory.CreateDirectory(Path.Combine(source, "resources", "Scene"));
+            File.WriteAllText(Path.Combine(source, "resources", "Scene", "Extra.json"), "{}");
+            using var content = new SampleContent(source);
+            var resources = Path.Combine(content.AppDir, BuiltinResources.FolderName);
+            Assert.Equal("{}", File.ReadAllText(Path.Combine(resources, "Scene", "Extra.json")));
+            Assert.True(File.Exists(Path.Combine(resources, "Scene", "GUIRoot.json")));
         }
         finally
         {

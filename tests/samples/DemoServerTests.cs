@@ -126,4 +126,32 @@ public sealed class DemoServerTests : IDisposable
         Assert.Equal("设备", logged.GetProperty("record").GetProperty("msgs")[0].GetProperty("str").GetString());
         Assert.Equal([record], File.ReadAllLines(Path.Combine(folder, "records.txt")));
     }
+
+    public static TheoryData<string[], bool, bool, int> Scenarios => new()
+    {
+        { [], false, false, 0 },
+        { ["--tour"], true, false, 0 },
+        { ["--new-player", "--tour"], true, true, 0 },
+        { ["--guide-step", "4"], false, false, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void ScenarioOptionsReachThePlayersRecord(string[] args, bool tour, bool newPlayer, int guideStep)
+    {
+        var options = DemoServerOptions.Parse(args);
+        using var events = new EventLog(null);
+        var user = new GameServer(0, events, options.Scenario).UserRecord();
+        Assert.Equal((tour, newPlayer, guideStep), (user.Tour, user.NewPlayer, user.GuideStep));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData("two")]
+    public void AGuideStepIsAStepNumber(string step)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DemoServerOptions.Parse(["--guide-step", step]));
+        Assert.Contains("--guide-step", e.Message);
+    }
 }

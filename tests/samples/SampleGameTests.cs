@@ -138,7 +138,7 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal(
             [
                 "record sample_marker=main started", "collector http://127.0.0.1:8081/log 10.0.0.5", "push panel_main 1",
-                "city", "link reset", "panel_main type 1", "heartbeat started",
+                "push panel_bottom_group 3", "link reset", "panel_main type 1", "heartbeat started", "city",
             ],
             ((string)s.Eval("return table.concat(asked, '\\n')")!).Split('\n'));
     }
@@ -146,15 +146,8 @@ public sealed class SampleGameTests : IDisposable
     [Fact]
     public void ALostLinkLogsInAgainAndTheGiveUpShowsTheBox()
     {
-        using var s = new ScriptState(content);
-        var link = new Link(s.Lua);
-        s.Lua.RegisterClasses(EngineWraps.Classes);
-        s.Lua.NewTable();
-        s.Lua.PushObject(typeof(Text));
-        s.Lua.RawSetField(-2, "Text");
-        s.Lua.SetGlobal("TYPES");
-        s.Eval(FakeHost);
-        s.Eval("require 'main' main() Update(1/30, 1/30)");
+        var (s, link) = StartMain();
+        using var _ = s;
         link.Receive(Cmd.LoginAck, new LoginAck { UserId = 1 });
         s.Eval("gs_recv()");
         Assert.Equal("online", s.Eval("return game.state"));
@@ -172,5 +165,83 @@ public sealed class SampleGameTests : IDisposable
         s.Eval("call_message_box('net_work_error', 10053)");
         Assert.Equal("failed", s.Eval("return game.state"));
         Assert.EndsWith("push panel_msgbox 2", (string)s.Eval("return table.concat(asked, '\\n')")!);
+    }
+
+    private (ScriptState, Link) StartMain()
+    {
+        var s = new ScriptState(content);
+        var link = new Link(s.Lua);
+        s.Lua.RegisterClasses(EngineWraps.Classes);
+        s.Lua.NewTable();
+        s.Lua.PushObject(typeof(Text));
+        s.Lua.RawSetField(-2, "Text");
+        s.Lua.SetGlobal("TYPES");
+        s.Eval(FakeHost);
+        s.Eval("require 'main' main() Update(1/30, 1/30)");
+        return (s, link);
+    }
+
+    private static string[] Asked(ScriptState s) => ((string)s.Eval("return table.concat(asked, '\\n')")!).Split('\n');
+
+    [Fact]
+    public void WithoutAPlayerRecordTheCityIsEnteredFiveSecondsAfterTheStart()
+    {
+        var (s, _) = StartMain();
+        using (s)
+        {
+            s.Eval("for i = 1, 140 do Update(1/30, 1/30) end");
+            Assert.DoesNotContain("city", Asked(s));
+            s.Eval("for i = 1, 10 do Update(1/30, 1/30) end");
+            Assert.Single(Asked(s), "city");
+        }
+    }
+
+    public static TheoryData<UserInfo, string[]> Tours => new()
+    {
+        // A returning player's tour visits the views in their fixed order, whatever order the steps were registered in.
+        { new UserInfo { Name = "Ada", Tour = true }, ["city", "resources"] },
+        // A new player, or one resuming the tutorial, is toured through the tutorial only.
+        { new UserInfo { Name = "Ada", Tour = true, NewPlayer = true }, ["tutorial"] },
+        { new UserInfo { Name = "Ada", Tour = true, GuideStep = 4 }, ["tutorial"] },
+        { new UserInfo { Name = "Ada" }, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tours))]
+    public void TheTourRunsTheStepsTheRecordAsksForAndNeverHangsOnOne(UserInfo user, string[] visited)
+    {
+        var (s, link) = StartMain();
+        using (s)
+        {
+            s.Eval("""
+                local marks = require "marks"
+                started = {}
+                local function step(area, mark, done)
+                  tour.step(area, mark, function()
+                    started[#started + 1] = area
+                    if done then marks.write(mark, area .. " seen") end
+                  end)
+                end
+                step("resources", "sample_resources", false)
+                step("tutorial", "sample_tutorial", true)
+                step("city", "sample_city", true)
+                """);
+            link.Receive(Cmd.LoginAck, new LoginAck { UserId = 1 });
+            link.Receive(Cmd.UserInfo, user);
+            s.Eval("gs_recv()");
+            // A second record (after a reconnect) does not start the tour again.
+            link.Receive(Cmd.UserInfo, user);
+            s.Eval("gs_recv()");
+            string Started() => (string)s.Eval("return table.concat(started, ',')")!;
+            Assert.Equal(string.Join(",", visited), Started());
+            if (visited.Contains("resources"))
+            {
+                Assert.Equal(true, s.Eval("return tour.running()"));
+                // The resources step never writes its mark: it gives up after 60 s and the tour ends.
+                s.Eval("for i = 1, 60 * 30 + 1 do Update(1/30, 1/30) end");
+                Assert.Equal(false, s.Eval("return tour.running()"));
+            }
+            Assert.Equal(false, s.Eval("return tour.running()"));
+        }
     }
 }

@@ -1,18 +1,25 @@
--- The sample game: logs in to the demo game server, keeps the heartbeat, shows the player's name and the
--- server time on "panel_main" and sends an echo request when its button is pressed.
+-- The sample game: logs in to the demo game server, keeps the heartbeat, enters the city once the player's
+-- record is in, shows the player's name and the server time on "panel_main", sends an echo request from the
+-- bottom bar and, when the game server asks for it, runs the tour of the views.
 local config = require "sample_config"
 local ui = require "ui"
+local marks = require "marks"
 require "net"
+require "tour"
 require "panel_main"
 require "panel_msgbox"
+require "panel_bottom_group"
 
 game = {
   state = "offline",   -- "offline" (logging in), "online", "failed" (the host gave up reconnecting)
   player = nil,
+  user = nil,          -- the player's record from the game server (sample.UserInfo)
   server_offset = nil, -- server time minus local run time, milliseconds
+  in_city = false,     -- the city has been entered once (later switches go through the bottom bar)
 }
 
 local LOGIN_RETRY = 2  -- seconds between login attempts until the server answers
+local CITY_WITHOUT_USER = 5 -- seconds after the start at which the city is entered when no player record came
 local clock = 0
 local next_login = 0
 local next_clock_refresh = 0
@@ -47,11 +54,21 @@ local function on_login(ack)
   panel_main.set_status("")
 end
 
+-- Entering the city ends the loading screen: the cover fades out once the city is ready.
+local function enter_city()
+  if game.in_city then return end
+  game.in_city = true
+  LuaHelper.GetGameManager():CreateCity()
+end
+
 local function on_user(info)
+  game.user = info
   game.player = info.name or ""
   print("game: player " .. game.player)
   keep_server_time(info.server_time)
   panel_main.set_player(game.player)
+  enter_city()
+  if info.tour then tour.start(info) end
 end
 
 local function on_heartbeat(ack)
@@ -66,15 +83,17 @@ end
 
 function game.start()
   print("game: sample scripts version " .. config.luaversion .. " started")
-  LuaHelper.GetGameManager():SetDataToDB("sample_marker", "main started", function() end)
+  marks.write("sample_marker", "main started")
   LuaHelper.GetLog():SetLogIP("http://" .. config.host .. ":" .. config.http_port .. "/log", GetLocalIP() or "")
   net.on("LOGIN_ACK", "sample.LoginAck", on_login)
   net.on("USER_INFO", "sample.UserInfo", on_user)
   net.on("HEARTBEAT_ACK", "sample.HeartbeatAck", on_heartbeat)
   net.on("ECHO_ACK", "sample.EchoAck", on_echo)
+  bottom_bar.add("City", function() LuaHelper.GetGameManager():CreateCity() end)
+  bottom_bar.add("World", function() LuaHelper.GetGameManager():CreateMap("") end)
+  bottom_bar.add("Echo", game.echo)
   ui.show("panel_main", 1)
-  -- Entering the city ends the loading screen: the cover fades out once the city is ready.
-  LuaHelper.GetGameManager():CreateCity()
+  ui.show("panel_bottom_group", 3)
   game.connect()
 end
 
@@ -100,6 +119,8 @@ end
 
 function game.update(deltaTime, unscaledDeltaTime)
   clock = clock + unscaledDeltaTime
+  if not game.in_city and clock >= CITY_WITHOUT_USER then enter_city() end
+  tour.update(unscaledDeltaTime)
   if game.state == "online" and network().bReconnecting then
     game.state = "offline"
     print("game: the host is reconnecting")

@@ -1,0 +1,83 @@
+-- The tour: when the game server's player record says so (demo servers --tour), the sample visits its views in a
+-- fixed order, tapping what a player would tap. Each area registers its own step from its own script with
+-- tour.step; a step ends when its mark is written and gives up with a log line after 60 s, so one broken step
+-- never hangs the tour. A new player (or one resuming the tutorial) is toured through the tutorial only: open
+-- windows and world visits would pause the tutorial's checks.
+local marks = require "marks"
+
+tour = {}
+
+local VIEWS = { "city", "resources", "lists", "chat", "menu", "world" }
+local TUTORIAL = { "tutorial" }
+local GIVE_UP = 60 -- seconds of real time a step may take
+
+local steps = {}   -- area -> { mark = record key, start = function(), update = function(dt) or nil }
+local queue = nil  -- the areas still to visit, once started
+local current = nil
+local elapsed = 0
+local started = false
+
+-- Registers the step of an area: start() runs when the tour reaches it, update(dt) (optional) every frame
+-- while it runs with the real seconds since the last frame; the step ends when the record mark is written.
+function tour.step(area, mark, start, update)
+  steps[area] = { area = area, mark = mark, start = start, update = update }
+end
+
+function tour.running()
+  return current ~= nil
+end
+
+local function next_step()
+  current = nil
+  while queue and #queue > 0 do
+    local step = steps[table.remove(queue, 1)]
+    if step then
+      if marks.get(step.mark) then
+        print("tour: " .. step.area .. " already marked")
+      else
+        current = step
+        elapsed = 0
+        print("tour: " .. step.area)
+        local ok, err = pcall(step.start)
+        if ok then return end
+        print("tour: step " .. step.area .. " failed: " .. tostring(err))
+        current = nil
+      end
+    end
+  end
+  if queue then print("tour: done") end
+  queue = nil
+end
+
+marks.on_write(function(key)
+  if current and key == current.mark then next_step() end
+end)
+
+-- Starts the tour for the player's record from the game server; a second call (after a reconnect) does nothing.
+function tour.start(user)
+  if started then return end
+  started = true
+  local tutorial = user.new_player or (user.guide_step or 0) > 0
+  queue = {}
+  for _, area in ipairs(tutorial and TUTORIAL or VIEWS) do queue[#queue + 1] = area end
+  print("tour: started" .. (tutorial and " (tutorial)" or ""))
+  next_step()
+end
+
+function tour.update(dt)
+  local step = current
+  if not step then return end
+  elapsed = elapsed + dt
+  if elapsed >= GIVE_UP then
+    print("tour: step " .. step.area .. " gave up after " .. GIVE_UP .. " s without its mark " .. step.mark)
+    next_step()
+    return
+  end
+  if step.update then
+    local ok, err = pcall(step.update, dt)
+    if not ok then
+      print("tour: step " .. step.area .. " failed: " .. tostring(err))
+      next_step()
+    end
+  end
+end

@@ -1,0 +1,13 @@
+using System.Numerics;
+using Engine;
+
+namespace Quillbase;
+
+public static partial class BuiltinScene
+{
+    /// <summary>"GuideRoot" under the panel camera: the tutorial's layer, above the panels and the loading cover.</summary>
+    private static void TutorialPart(World world, GameObject uiCamera, Font font)
+    {
+        Stretch(world, "GuideRoot", uiCamera);
+    }
+}
