@@ -41,5 +41,6 @@ public static class ClientTypes
         ComponentRegistry.Register<LogManager>(nameof(LogManager));
         ComponentRegistry.Register<GameManager>(nameof(GameManager));
         ComponentRegistry.Register<TestInfoOut>(nameof(TestInfoOut));
+        ComponentRegistry.Register<NoviceGuideCtr>(nameof(NoviceGuideCtr));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Lua;
 
@@ -6,6 +7,7 @@ namespace Quillbase;
 /// <summary>
 /// The engine classes the scripts reach directly, mostly from panel events: scene objects, their transforms and
 /// components, and text widgets. A component is asked for by type: GetComponent(LuaHelper.GetType("Text")).
+/// Vectors cross as values: "Vector3.New(x, y, z)" makes one, and its components read as "v.x", "v.y", "v.z".
 /// </summary>
 public static class EngineWraps
 {
@@ -14,5 +16,38 @@ public static class EngineWraps
         new LuaClass<GameObject>().Members("Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Transform", "GetComponent"),
         new LuaClass<Transform>().Members("GameObject", "Name", "Find", "GetChild", "ChildCount", "Parent", "GetSiblingIndex", "SetAsLastSibling"),
         new LuaClass<Text>().Members("Value", "FontSize", "Enabled", "GameObject", "Transform"),
+        new LuaClass<Vector2>()
+            .Function("New", NewVector2, isStatic: true, results: 1)
+            .Property("x", s => Component<Vector2>(s, "Vector2.x", v => v.X), null)
+            .Property("y", s => Component<Vector2>(s, "Vector2.y", v => v.Y), null),
+        new LuaClass<Vector3>()
+            .Function("New", NewVector3, isStatic: true, results: 1)
+            .Property("x", s => Component<Vector3>(s, "Vector3.x", v => v.X), null)
+            .Property("y", s => Component<Vector3>(s, "Vector3.y", v => v.Y), null)
+            .Property("z", s => Component<Vector3>(s, "Vector3.z", v => v.Z), null),
     ];
+
+    /// <summary>Vector2.New(x, y): both components are numbers; a missing one is 0.</summary>
+    private static int NewVector2(LuaState lua)
+    {
+        const string f = "Vector2.New";
+        lua.Push((object)new Vector2(Number(lua, 1, f), Number(lua, 2, f)));
+        return 1;
+    }
+
+    /// <summary>Vector3.New(x, y, z): every component is a number; a missing one is 0.</summary>
+    private static int NewVector3(LuaState lua)
+    {
+        const string f = "Vector3.New";
+        lua.Push((object)new Vector3(Number(lua, 1, f), Number(lua, 2, f), Number(lua, 3, f)));
+        return 1;
+    }
+
+    private static float Number(LuaState lua, int index, string f) => lua.Top < index || lua.IsNil(index) ? 0f : (float)lua.CheckNumber(index, f);
+
+    private static int Component<T>(LuaState lua, string f, Func<T, float> part) where T : struct
+    {
+        lua.Push((double)part(LuaArg.Value<T>(lua, 1, f)));
+        return 1;
+    }
 }

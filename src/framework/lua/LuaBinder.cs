@@ -32,6 +32,7 @@ public static class LuaBinder
         .. NetworkManagerWrap.Classes,
         .. PlatformWraps.Classes,
         .. EngineWraps.Classes,
+        .. MapManagerWrap.Classes,
     ];
 
     public static void Bind(LuaState lua) => lua.RegisterClasses(Classes);

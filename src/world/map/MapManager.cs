@@ -13,6 +13,19 @@ public sealed class MapManager : Base
     /// <summary>The flag table ("flag_data").</summary>
     public Hashtable? FlagHash;
 
+    /// <summary>Cache of <see cref="GuideScr"/>.</summary>
+    private NoviceGuideCtr? GuideCtrScr;
+
+    /// <summary>The novice-tutorial controller on the game manager's guide root, found on first use and kept.</summary>
+    public NoviceGuideCtr? GuideScr
+    {
+        get
+        {
+            if (!GuideCtrScr.IsAlive()) GuideCtrScr = gamemager?.GuideRoot?.GetComponent<NoviceGuideCtr>();
+            return GuideCtrScr.IsAlive() ? GuideCtrScr : null;
+        }
+    }
+
     /// <summary>Colour of each alliance id.</summary>
     public readonly Dictionary<int, Color> Alliance_Colors = new();
 

@@ -128,6 +128,38 @@ public sealed class WrapperMemberTests : IDisposable
         Assert.Null(game.UIBackFun);
     }
 
+    [Fact]
+    public void VectorsAreMadeByNewCrossIntoNativeCodeAsValuesAndReadTheirComponents()
+    {
+        Run("function probe(v) return v.x + v.y * 10 + v.z * 100 end");
+        var r = Run("""
+            local v = Vector3.New(1.5, -2, 3)
+            local w = Vector2.New(4, 5)
+            local z = Vector3.New(7)
+            return v.x, v.y, v.z, w.x, w.y, z.y, z.z,
+              wrong("number", Vector3.New, "a"), w.z == nil,
+              wrong("settable", function() v.x = 2 end)
+            """);
+        Assert.Equal(new object?[] { 1.5, -2.0, 3.0, 4.0, 5.0, 0.0, 0.0, true, true, true }, r);
+        // A native vector handed to a script reads the same way.
+        Assert.Equal(321.0, Quillbase.Util.CallGlobalMethod("probe", new System.Numerics.Vector3(1, 2, 3))![0]);
+    }
+
+    [Fact]
+    public void GuideScrIsTheTutorialControllerOnTheGuideRootFoundOnceAndItsFightTownFlagStartsFalse()
+    {
+        var root = new GameObject(f.World, "GUIRoot", rect: true) { Tag = "GUIRoot" };
+        var camera = new GameObject(f.World, "GuiCamera1", rect: true, parent: new GameObject(f.World, "Canvas1", rect: true, parent: root.Transform).Transform);
+        var guide = new GameObject(f.World, "GuideRoot", rect: true, parent: camera.Transform).AddComponent<NoviceGuideCtr>();
+        var map = f.Manager<MapManager>(ManagerName.Map);
+        Assert.Same(guide, map.GuideScr);
+        Assert.Equal([true, false, true], Run("""
+            local m = LuaHelper.GetMapManager()
+            local g = m.GuideScr
+            return g == m.GuideScr, g.bGuideWorld, wrong("settable", function() g.bGuideWorld = true end)
+            """));
+    }
+
     /// <summary>The UI root with "Canvas1/GuiCamera1" and a built-in "loading_tips" carrying the message box.</summary>
     private void MakeMessageBoxScene()
     {

@@ -92,9 +92,13 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the near plane through a viewport point: parallel rays for orthographic cameras, from the eye otherwise.</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        var origin = ViewportToWorldPoint(new Vector3(viewport, NearClipPlane));
-        var direction = Orthographic ? Transform.Forward : origin - Transform.Position;
-        return new Ray(origin, direction);
+        if (Orthographic) return new Ray(ViewportToWorldPoint(new Vector3(viewport, NearClipPlane)), Transform.Forward);
+        // The direction is made in camera space, not as (near point − eye): that difference of two large
+        // positions would lose most of its digits over far distances.
+        var halfH = HalfHeightAt(1);
+        var local = new Vector3((viewport.X * 2 - 1) * halfH * Aspect, (viewport.Y * 2 - 1) * halfH, 1);
+        var direction = Vector3.Transform(local, Transform.Rotation);
+        return new Ray(Transform.Position + direction * NearClipPlane, direction);
     }
 
     public Ray ScreenPointToRay(Vector2 screen)
