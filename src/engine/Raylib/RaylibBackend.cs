@@ -63,6 +63,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.EndTextureMode();
         renderer = new SceneRenderer(Width, Height);
         audio = new RaylibAudioDevice(settings.Audio);
+        PointerHook.Install();
     }
 
     /// <summary>Window size in pixels.</summary>
@@ -78,6 +79,7 @@ public sealed class RaylibBackend : IBackend
         attached = world;
         if (audio.IsAvailable) world.Services.Set<IAudioDevice>(audio);
         else if (audio.Problem is not null) world.Console.Warning($"sound is off: {audio.Problem}");
+        if (PointerHook.Problem is not null) world.Console.Warning($"quick clicks may be lost: {PointerHook.Problem}");
     }
 
     public bool PollEvents(World world)
@@ -112,6 +114,7 @@ public sealed class RaylibBackend : IBackend
         CheckThread();
         if (sincePresent.Elapsed.TotalSeconds < 1.0 / PumpFrameRate) Raylib.PollInputEvents();
         else Present();
+        PointerHook.Discard();
     }
 
     /// <summary>The last frame as RGBA pixels, top row first, four bytes each, fully opaque.</summary>
@@ -181,6 +184,7 @@ public sealed class RaylibBackend : IBackend
         disposed = true;
         renderer.Dispose();
         audio.Dispose();
+        PointerHook.Remove();
         Raylib.UnloadRenderTexture(frame);
         Raylib.CloseWindow();
         Volatile.Write(ref openCount, 0);

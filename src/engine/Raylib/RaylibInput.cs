@@ -8,7 +8,9 @@ namespace Engine.Backend;
 /// Reports the window's mouse, keyboard, text and wheel to the core's <see cref="InputState"/> as events.
 /// Positions turn from the window's top-left origin into screen pixels from the bottom-left. The mouse goes
 /// through <see cref="DesktopPointer"/>, which also makes it touch 0 and emulates a pinch (secondary button,
-/// or Ctrl with the primary button; the wheel injects a short one).
+/// or Ctrl with the primary button; the wheel injects a short one). Mouse events come in the order they happened
+/// from <see cref="PointerHook"/>; the state at the poll then makes up for anything the hook did not hear (it is
+/// off, or events were dropped while the game was blocked).
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -18,6 +20,7 @@ internal sealed class RaylibInput
 
     private readonly StringBuilder typed = new();
     private readonly bool[] held = new bool[3];
+    private readonly List<RawPointerEvent> events = new();
     private InputState? target;
     private DesktopPointer? pointer;
     private Vector2 lastPosition = new(float.NaN);
@@ -45,22 +48,20 @@ internal sealed class RaylibInput
             input.SetScreenSize(width, height);
         }
 
+        PointerHook.Drain(events);
+        foreach (var e in events)
+        {
+            var at = new Vector2(e.Position.X, height - e.Position.Y);
+            if (e.Move) MoveTo(mouse, at);
+            else if ((uint)e.Button < buttons.Length) SetButton(mouse, e.Button, e.Down, at, e.Control);
+        }
+        events.Clear();
+
         var raw = Raylib.GetMousePosition();
         var position = new Vector2(raw.X, height - raw.Y);
-        if (position != lastPosition)
-        {
-            lastPosition = position;
-            mouse.MouseMove(position);
-        }
+        MoveTo(mouse, position);
         var modifier = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        for (var i = 0; i < buttons.Length; i++)
-        {
-            var down = Raylib.IsMouseButtonDown(buttons[i]);
-            if (down == held[i]) continue;
-            held[i] = down;
-            if (down) mouse.MouseDown(position, i, modifier);
-            else mouse.MouseUp(position, i);
-        }
+        for (var i = 0; i < buttons.Length; i++) SetButton(mouse, i, Raylib.IsMouseButtonDown(buttons[i]), position, modifier);
 
         // Presses come from the window's queue, which also holds keys pressed and released between two polls.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -83,6 +84,21 @@ internal sealed class RaylibInput
 
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) mouse.Wheel(wheel, position);
+    }
+
+    private void MoveTo(DesktopPointer mouse, Vector2 position)
+    {
+        if (position == lastPosition) return;
+        lastPosition = position;
+        mouse.MouseMove(position);
+    }
+
+    private void SetButton(DesktopPointer mouse, int button, bool down, Vector2 position, bool modifier)
+    {
+        if (down == held[button]) return;
+        held[button] = down;
+        if (down) mouse.MouseDown(position, button, modifier);
+        else mouse.MouseUp(position, button);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

@@ -28,6 +28,43 @@ public class InputTests
         Assert.Equal(Vector2.Zero, input.PointerDelta);
     }
 
+    public static TheoryData<string, string, string> PrimaryPointerSteps => new()
+    {
+        // reported (p = press, m = move, r = release, P/R = secondary button; x,y), steps of that frame, held after
+        { "p1,1 r1,1", "Press 1,1; Release 1,1", "up" },
+        { "p1,1 m2,2 m3,3 r4,4", "Press 1,1; Move 2,2; Move 3,3; Move 4,4; Release 4,4", "up" },
+        { "m5,5 p1,1 r1,1 p2,2", "Press 1,1; Release 1,1; Press 2,2", "down" },
+        { "p1,1 p2,2 m2,2 m2,2", "Press 1,1; Move 2,2", "down" },
+        { "r1,1 P1,1 m2,2 R2,2", "", "up" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PrimaryPointerSteps))]
+    public void ThePrimaryPointersStepsWithinAFrameAreKeptInOrder(string reported, string steps, string held)
+    {
+        var t = new TestWorld();
+        var input = t.World.Input;
+        foreach (var e in reported.Split(' '))
+        {
+            var xy = e[1..].Split(',');
+            var at = new Vector2(float.Parse(xy[0]), float.Parse(xy[1]));
+            switch (e[0])
+            {
+                case 'p': input.PressPointer(at); break;
+                case 'r': input.ReleasePointer(at); break;
+                case 'P': input.PressPointer(at, 1); break;
+                case 'R': input.ReleasePointer(at, 1); break;
+                default: input.MovePointer(at); break;
+            }
+        }
+        t.Step();
+
+        Assert.Equal(steps, string.Join("; ", input.PointerEvents.Select(s => $"{s.Action} {s.Position.X},{s.Position.Y}")));
+        Assert.Equal(held, input.GetPointer(0) ? "down" : "up");
+        t.Step();
+        Assert.Empty(input.PointerEvents);
+    }
+
     [Fact]
     public void TouchesMoveThroughTheirPhases_AndATapWithinAFrameIsNotLost()
     {

@@ -69,6 +69,38 @@ public sealed class InputTests(WindowThread window)
     }
 
     [Fact]
+    public void QuickClicksArriveAsPressAndReleaseAndEachFiresTheButton()
+    {
+        var s = new Session(window);
+        new GameObject(s.World, "EventSystem").AddComponent<EventSystem>();
+        var canvas = Scenes.Canvas(s.World);
+        var target = Scenes.Rect(canvas, "Target", Vector2.Zero, new Vector2(300, 300));
+        Scenes.Solid(target, Scenes.C(200, 40, 40));
+        var clicks = 0;
+        target.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        s.Open();
+        Assert.True(PointerHook.Installed, PointerHook.Problem);
+        s.Xdo("mousemove {x} {y}", (202, 360));
+        s.Until(i => i.PointerPosition == new Vector2(202, 360), "the pointer over the button");
+
+        // The window is not polled while xdotool runs, so each press and its release wait for the same poll.
+        var steps = new List<PointerEvent>();
+        for (var n = 1; n <= 5; n++)
+        {
+            s.Xdo("click 1");
+            s.Until(i =>
+            {
+                steps.AddRange(i.PointerEvents);
+                return clicks == n;
+            }, $"click {n}");
+        }
+
+        var press = new PointerEvent(PointerAction.Press, new Vector2(202, 360));
+        var release = new PointerEvent(PointerAction.Release, new Vector2(202, 360));
+        Assert.Equal(Enumerable.Repeat(new[] { press, release }, 5).SelectMany(x => x), steps);
+    }
+
+    [Fact]
     public void TheSecondaryButtonAndTheWheelMakeAPinch()
     {
         var s = new Session(window);

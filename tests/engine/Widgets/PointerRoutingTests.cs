@@ -294,6 +294,29 @@ public class PointerRoutingTests
         Assert.Equal([1, 2], counts);
     }
 
+    [Theory]
+    // Press and release within one frame, each hit-tested where it happened (the button spans x -50..50).
+    [InlineData(0, 0, "Btn:enter Btn:down Btn:up Btn:click")]
+    [InlineData(0, 200, "Btn:enter Btn:down Btn:exit Btn:begindrag Btn:drag Btn:up Btn:enddrag")]
+    [InlineData(200, 0, "Btn:enter")]
+    public void APressAndReleaseWithinOneFrameBothArriveWhereTheyHappened(float pressX, float releaseX, string expected)
+    {
+        var ui = new UiFixture();
+        var go = ui.Rect("Btn", 0, 0, 100, 100);
+        go.AddComponent<Image>();
+        var rec = go.AddComponent<Recorder>();
+        ui.Step();
+        // The desktop reports the mouse as finger 0 too; the click must still arrive once.
+        var desktop = new DesktopPointer(ui.World.Input);
+        desktop.MouseMove(UiFixture.Screen(pressX, 0));
+        desktop.MouseDown(UiFixture.Screen(pressX, 0), 0, pinchModifier: false);
+        desktop.MouseMove(UiFixture.Screen(releaseX, 0));
+        desktop.MouseUp(UiFixture.Screen(releaseX, 0), 0);
+        ui.Step(3);
+
+        Assert.Equal(expected, string.Join(" ", rec.Log));
+    }
+
     private sealed class ClickCounter : Behaviour, IPointerClickHandler
     {
         public List<int> Counts = new();

@@ -8,6 +8,12 @@ namespace Engine;
 /// reports events between frames (<see cref="PressPointer"/>, <see cref="BeginTouch"/>, <see cref="PressKey"/>, …);
 /// they take effect together when the next frame begins and hold for that whole frame.
 /// Screen positions are pixels with the origin at the bottom-left corner, y growing upward.
+/// <para>
+/// Per-frame states (<see cref="GetPointerDown"/>, <see cref="PointerPosition"/>) tell only where a frame ended up;
+/// <see cref="PointerEvents"/> keeps every step of the primary pointer in the order it happened, so that a press and
+/// a release within one frame (a quick tap) are both seen, each at its own position. Pointer routing and the map's
+/// touch handling read that list.
+/// </para>
 /// </summary>
 public sealed class InputState
 {
@@ -26,6 +32,7 @@ public sealed class InputState
     private readonly bool[] keyDown = new bool[keyCount];
     private readonly bool[] keyUp = new bool[keyCount];
     private readonly List<Touch> touches = new();
+    private readonly List<PointerEvent> pointerEvents = new();
     private readonly StringBuilder typed = new();
     private Vector2 lastPointer;
 
@@ -47,6 +54,14 @@ public sealed class InputState
 
     public int ScreenWidth { get; private set; } = 720;
     public int ScreenHeight { get; private set; } = 1280;
+
+    /// <summary>
+    /// The primary pointer's steps in this frame, oldest first: each press, each move while it is down, each release,
+    /// with its position. The primary pointer is the primary mouse button; a backend reports it through
+    /// <see cref="PressPointer"/>, <see cref="MovePointer"/> and <see cref="ReleasePointer"/> (a touch screen reports its
+    /// first finger there too, as finger 0). Moves while it is up and repeated presses or releases are not steps.
+    /// </summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
 
     /// <summary>Whether a pointer button is held (0 primary, 1 secondary, 2 middle).</summary>
     public bool GetPointer(int button = 0) => (uint)button < Buttons && buttonHeld[button];
@@ -112,6 +127,7 @@ public sealed class InputState
         Array.Clear(keyUp);
         ScrollDelta = Vector2.Zero;
         typed.Clear();
+        pointerEvents.Clear();
         for (var i = touches.Count - 1; i >= 0; i--)
         {
             var t = touches[i];
@@ -147,16 +163,24 @@ public sealed class InputState
         switch (e.Kind)
         {
             case Kind.PointerDown when (uint)e.Id < Buttons:
-                PointerPosition = e.Position;
-                if (!buttonHeld[e.Id]) buttonDown[e.Id] = true;
+                MovePrimary(e.Position);
+                if (!buttonHeld[e.Id])
+                {
+                    buttonDown[e.Id] = true;
+                    if (e.Id == 0) pointerEvents.Add(new PointerEvent(PointerAction.Press, e.Position));
+                }
                 buttonHeld[e.Id] = true;
                 break;
             case Kind.PointerMove:
-                PointerPosition = e.Position;
+                MovePrimary(e.Position);
                 break;
             case Kind.PointerUp when (uint)e.Id < Buttons:
-                PointerPosition = e.Position;
-                if (buttonHeld[e.Id]) buttonUp[e.Id] = true;
+                MovePrimary(e.Position);
+                if (buttonHeld[e.Id])
+                {
+                    buttonUp[e.Id] = true;
+                    if (e.Id == 0) pointerEvents.Add(new PointerEvent(PointerAction.Release, e.Position));
+                }
                 buttonHeld[e.Id] = false;
                 break;
             case Kind.TouchBegin:
@@ -207,6 +231,13 @@ public sealed class InputState
                 ScreenHeight = (int)e.Position.Y;
                 break;
         }
+    }
+
+    /// <summary>Moves the pointer; while the primary button is down that is one of its steps.</summary>
+    private void MovePrimary(Vector2 position)
+    {
+        if (buttonHeld[0] && position != PointerPosition) pointerEvents.Add(new PointerEvent(PointerAction.Move, position));
+        PointerPosition = position;
     }
 
     private bool IsDeferred(int fingerId)

@@ -7,11 +7,15 @@ namespace Engine;
 /// down) against the top-most raycast target and delivers press, release, click, drag, scroll and enter/exit
 /// to the nearest handler up the hierarchy. A drag begins once the pointer moved <see cref="DragThreshold"/>
 /// pixels from the press; on release the press target hears pointer-up before the drag target hears end-drag.
-/// One per world; the first enabled is <see cref="Current"/>.
+/// The primary pointer is routed step by step from <see cref="InputState.PointerEvents"/>, so a press and a release
+/// within one frame both arrive, each hit-tested where it happened. A backend reports its primary pointer as finger 0
+/// as well (<see cref="DesktopPointer"/> does); while the primary pointer is down or has steps, finger 0 is that same
+/// pointer and is not routed a second time. One per world; the first enabled is <see cref="Current"/>.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
     private const int MouseId = -1;
+    private const int PrimaryFinger = 0;
     private const float DoubleClickTime = 0.3f;
 
     private readonly Dictionary<int, PointerEventData> pointers = new();
@@ -50,9 +54,11 @@ public sealed class EventSystem : Behaviour
         CanvasRegistry.Of(World).FitToScreen(screen);
         UiDrawList.Collect(World, drawList);
 
-        // Fingers take precedence over the mouse (a desktop backend reports its mouse as both).
-        if (input.TouchCount > 0 || HasFingers()) ProcessTouches(input, screen);
-        else ProcessMouse(input, screen);
+        var primary = mouseHeld || input.PointerEvents.Count > 0;
+        var fingers = input.TouchCount > 0 || HasFingers();
+        // A finger that is not the primary pointer takes precedence over the mouse's hover.
+        if (primary || !fingers) ProcessMouse(input, screen);
+        if (fingers) ProcessTouches(input, screen, skipPrimaryFinger: primary);
 
         if (Selected.IsAlive() && Selected.ActiveInHierarchy)
             ExecuteEvents.Execute<IUpdateSelectedHandler, EventSystem>(Selected, this, static (h, s) => h.OnUpdateSelected(s));
@@ -83,11 +89,12 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
-    private void ProcessTouches(InputState input, Vector2 screen)
+    private void ProcessTouches(InputState input, Vector2 screen, bool skipPrimaryFinger)
     {
         for (var i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
+            if (skipPrimaryFinger && t.FingerId == PrimaryFinger) continue;
             var data = Pointer(t.FingerId);
             data.ScreenSize = screen;
             data.Delta = t.Phase == TouchPhase.Began ? Vector2.Zero : t.Position - data.Position;
@@ -114,6 +121,7 @@ public sealed class EventSystem : Behaviour
         foreach (var (id, data) in pointers)
         {
             if (id == MouseId || !data.Down || finished.Contains(id) || HasTouch(input, id)) continue;
+            if (skipPrimaryFinger && id == PrimaryFinger) continue;
             finished.Add(id);
             Release(data, data.PointerCurrentRaycast);
             HandleEnterExit(data, null);
@@ -141,29 +149,53 @@ public sealed class EventSystem : Behaviour
     {
         var data = Pointer(MouseId);
         data.ScreenSize = screen;
-        data.Delta = input.PointerPosition - data.Position;
-        data.Position = input.PointerPosition;
-        var hit = Raycast(data.Position);
-        data.PointerCurrentRaycast = hit;
-        HandleEnterExit(data, hit);
-        if (input.GetPointerDown(0))
+        foreach (var step in input.PointerEvents)
         {
-            mouseHeld = true;
-            data.Delta = Vector2.Zero;
-            Press(data, hit);
+            var hit = MoveTo(data, step.Position);
+            switch (step.Action)
+            {
+                case PointerAction.Press:
+                    mouseHeld = true;
+                    data.Delta = Vector2.Zero;
+                    Press(data, hit);
+                    // A drag that needs no threshold (a scroll view's) begins with the press.
+                    Drag(data);
+                    break;
+                case PointerAction.Move when mouseHeld:
+                    Drag(data);
+                    break;
+                case PointerAction.Release when mouseHeld:
+                    mouseHeld = false;
+                    // A release away from the last step still drags there first, as a lifted finger does.
+                    Drag(data);
+                    Release(data, hit);
+                    break;
+            }
         }
-        if (mouseHeld) Drag(data);
-        if (input.GetPointerUp(0) && mouseHeld)
+        // Hovering (and a pointer that came up outside the window without a step) goes by where the frame ended.
+        var over = MoveTo(data, input.PointerPosition);
+        if (mouseHeld && !input.GetPointer(0))
         {
             mouseHeld = false;
-            Release(data, hit);
+            Release(data, over);
         }
         if (input.ScrollDelta != Vector2.Zero)
         {
             data.ScrollDelta = input.ScrollDelta;
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(hit, data, static (h, e) => h.OnScroll(e));
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(over, data, static (h, e) => h.OnScroll(e));
             data.ScrollDelta = Vector2.Zero;
         }
+    }
+
+    /// <summary>Moves the mouse's data to a position, hit-tests there and sends enter and exit.</summary>
+    private GameObject? MoveTo(PointerEventData data, Vector2 position)
+    {
+        data.Delta = position - data.Position;
+        data.Position = position;
+        var hit = Raycast(position);
+        data.PointerCurrentRaycast = hit;
+        HandleEnterExit(data, hit);
+        return hit;
     }
 
     private PointerEventData Pointer(int id)
