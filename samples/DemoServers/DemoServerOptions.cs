@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Samples.DemoServers;
 
-/// <summary>Ports and folders of the demo servers; the defaults are the ones the sample content uses.</summary>
+/// <summary>Ports and folders of the demo servers; the defaults are the ones the sample content uses, 0 takes any free port.</summary>
 public sealed class DemoServerOptions
 {
     public int GamePort { get; set; } = 2016;
@@ -27,7 +27,7 @@ public sealed class DemoServerOptions
             int Port()
             {
                 var v = Value();
-                return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 65536
+                return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and < 65536
                     ? p : throw new ArgumentException($"{name} takes a port number, not '{v}'");
             }
             switch (name)

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -6,76 +7,52 @@ namespace Samples.DemoServers;
 
 /// <summary>
 /// The demo HTTP server: the content server ("GET /android/AB/&lt;folder&gt;/&lt;file&gt;" from the content folder)
-/// and the log collector ("POST /log" with the form field "txt" holding Base64 of a UTF-8 JSON record).
+/// and the log collector ("POST /log" with the form field "txt" holding Base64 of a UTF-8 JSON record). Plain
+/// HTTP/1.1 over its own listener, one request per connection, so that it can listen on port 0.
 /// </summary>
-public sealed class HttpServer : IDisposable
+public sealed class HttpServer : LoopbackTcpServer
 {
-    private readonly HttpListener listener = new();
+    /// <summary>Requests with a longer head or body are refused.</summary>
+    private const int MaxRequest = 1 << 20;
+
     private readonly string contentRoot;
     private readonly EventLog events;
     private readonly string? recordsPath;
     private readonly object recordsGate = new();
-    private Task? loop;
 
-    public HttpServer(int port, string contentRoot, EventLog events, string? recordsPath)
+    public HttpServer(int port, string contentRoot, EventLog events, string? recordsPath) : base(port)
     {
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         this.contentRoot = Path.GetFullPath(contentRoot);
         this.events = events;
         this.recordsPath = recordsPath;
     }
 
-    public void Start()
+    protected override async Task Serve(NetworkStream stream, CancellationToken stop)
     {
-        listener.Start();
-        loop = Task.Run(Loop);
+        var request = await HttpRequestReader.Read(stream, MaxRequest, stop);
+        if (request is null) return;
+        var (method, target, body) = request.Value;
+        var path = target.Split('?', 2)[0];
+        var (status, content) = method switch
+        {
+            "POST" when path == "/log" => (Collect(body), []),
+            "GET" => Serve(path),
+            _ => (405, Array.Empty<byte>()),
+        };
+        var head = $"HTTP/1.1 {status} {(HttpStatusCode)status}\r\nContent-Type: application/octet-stream\r\n" +
+                   $"Content-Length: {content.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+        await stream.WriteAsync(content, stop);
     }
 
-    private async Task Loop()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Handle(ctx));
-        }
-    }
-
-    private void Handle(HttpListenerContext ctx)
-    {
-        try
-        {
-            var path = ctx.Request.Url?.AbsolutePath ?? "/";
-            if (ctx.Request.HttpMethod == "POST" && path == "/log") Collect(ctx);
-            else if (ctx.Request.HttpMethod == "GET") Serve(ctx, path);
-            else ctx.Response.StatusCode = 405;
-        }
-        catch (Exception e) when (e is IOException or HttpListenerException or InvalidOperationException)
-        {
-            ctx.Response.StatusCode = 500;
-        }
-        finally
-        {
-            try { ctx.Response.Close(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { }
-        }
-    }
-
-    private void Serve(HttpListenerContext ctx, string path)
+    private (int, byte[]) Serve(string path)
     {
         var file = Resolve(path);
         var found = file is not null && File.Exists(file);
         events.Write("download", new Dictionary<string, object?> { ["path"] = path, ["found"] = found });
-        if (!found)
-        {
-            ctx.Response.StatusCode = 404;
-            return;
-        }
-        var bytes = File.ReadAllBytes(file!);
-        ctx.Response.ContentType = "application/octet-stream";
-        ctx.Response.ContentLength64 = bytes.Length;
-        ctx.Response.OutputStream.Write(bytes);
+        if (!found) return (404, []);
+        try { return (200, File.ReadAllBytes(file!)); }
+        catch (IOException) { return (500, []); }
     }
 
     /// <summary>A request path inside the content folder, or null for anything that would leave it.</summary>
@@ -87,10 +64,9 @@ public sealed class HttpServer : IDisposable
         return full.StartsWith(contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    private void Collect(HttpListenerContext ctx)
+    private int Collect(byte[] body)
     {
-        using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-        var form = reader.ReadToEnd();
+        var form = Encoding.UTF8.GetString(body);
         string? decoded = null;
         foreach (var pair in form.Split('&'))
         {
@@ -99,24 +75,13 @@ public sealed class HttpServer : IDisposable
             try { decoded = Encoding.UTF8.GetString(Convert.FromBase64String(WebUtility.UrlDecode(pair[(eq + 1)..]))); }
             catch (FormatException) { }
         }
-        if (decoded is null)
-        {
-            ctx.Response.StatusCode = 400;
-            return;
-        }
+        if (decoded is null) return 400;
         object? record;
         try { record = JsonSerializer.Deserialize<JsonElement>(decoded); }
         catch (JsonException) { record = decoded; }
         events.Write("log-record", new Dictionary<string, object?> { ["record"] = record });
-        if (recordsPath is null) return;
+        if (recordsPath is null) return 200;
         lock (recordsGate) File.AppendAllText(recordsPath, decoded + "\n");
-    }
-
-    public void Dispose()
-    {
-        if (listener.IsListening) listener.Stop();
-        listener.Close();
-        try { loop?.Wait(TimeSpan.FromSeconds(2)); }
-        catch (AggregateException) { }
+        return 200;
     }
 }

@@ -9,7 +9,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine($"demo-servers: {e.Message}");
-    Console.Error.WriteLine("usage: demo-servers [--game-port N] [--gateway-port N] [--http-port N] [--content DIR] [--gateway DIR] [--events FILE] [--records FILE] [--tour] [--new-player] [--guide-step N]");
+    Console.Error.WriteLine("usage: demo-servers [--game-port N] [--gateway-port N] [--http-port N] [--content DIR] [--gateway DIR] [--events FILE] [--records FILE] [--tour] [--new-player] [--guide-step N]  (port 0: any free port)");
     return 2;
 }
 
@@ -18,7 +18,7 @@ try
 {
     host.Start();
 }
-catch (Exception e) when (e is SocketException or System.Net.HttpListenerException)
+catch (SocketException e)
 {
     Console.Error.WriteLine($"demo-servers: cannot listen: {e.Message}");
     return 1;
@@ -27,6 +27,6 @@ catch (Exception e) when (e is SocketException or System.Net.HttpListenerExcepti
 using var done = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
-Console.WriteLine($"demo servers on 127.0.0.1: game {options.GamePort}, gateway {options.GatewayPort}, http {options.HttpPort}");
+Console.WriteLine($"demo servers on 127.0.0.1: game {host.Game.Port}, gateway {host.Gateway.Port}, http {host.Http.Port}");
 done.Wait();
 return 0;

@@ -4,14 +4,16 @@ using Xunit;
 namespace TestSupport;
 
 /// <summary>
-/// A world on a manual clock with a fresh temporary folder, stepped one frame at a time. Fixtures whose parts work
-/// off the frame (a store worker, transfers) wait for them in <see cref="BeforeFrame"/>, so frame counts stay exact.
+/// A world on a manual clock with a fresh temporary folder, stepped one frame at a time by the host loop the
+/// application runs. Fixtures whose parts work off the frame (a store worker, transfers) wait for them in
+/// <see cref="BeforeFrame"/>, so frame counts stay exact.
 /// </summary>
 public abstract class WorldFixture : IDisposable
 {
     public readonly string Dir;
     public readonly ManualClock Clock;
     public readonly World World;
+    public readonly HostLoop Loop;
     private readonly int frameLimit;
 
     /// <param name="folder">Prefix of the temporary folder's name.</param>
@@ -22,6 +24,7 @@ public abstract class WorldFixture : IDisposable
         Clock = new ManualClock(step);
         World = new World(Clock);
         World.Console.EchoToStandardError = false;
+        Loop = new HostLoop(World);
         this.frameLimit = frameLimit;
     }
 
@@ -36,8 +39,7 @@ public abstract class WorldFixture : IDisposable
     public void Frame()
     {
         BeforeFrame();
-        Clock.Tick();
-        World.Step();
+        Loop.Frame();
         AfterFrame();
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Samples.DemoServers;
-using TestSupport;
 
 namespace Samples.Tests;
 
@@ -11,7 +10,7 @@ public sealed record ClientResult(int Exit, string Out, string Err)
 }
 
 /// <summary>
-/// One end-to-end run: the sample content built for free ports, the demo servers started in this process on
+/// One end-to-end run: the demo servers started in this process on free ports, the sample content built for
 /// them, a fresh data folder, and the client executable run as its own process.
 /// </summary>
 public sealed class ClientRun : IDisposable
@@ -20,15 +19,27 @@ public sealed class ClientRun : IDisposable
 
     public ClientRun(string playerName = "Ada Quill")
     {
-        int game = Loopback.FreePort(), gateway = Loopback.FreePort(), http = Loopback.FreePort();
-        Content = new SampleContent(null, "--game-port", game.ToString(), "--gateway-port", gateway.ToString(), "--http-port", http.ToString());
-        DataDir = Path.Combine(Content.Root, "data");
+        // The servers take free ports first; the content is then built to name the ports they got.
+        var root = SampleContent.NewRoot();
+        var server = SampleContent.ServerDirIn(root);
         Servers = new DemoServerHost(DemoServerOptions.Parse([
-            "--game-port", game.ToString(), "--gateway-port", gateway.ToString(), "--http-port", http.ToString(),
-            "--content", Path.Combine(Content.ServerDir, "content"), "--gateway", Path.Combine(Content.ServerDir, "gateway"),
-            "--events", Path.Combine(Content.Root, "events.jsonl")]));
+            "--game-port", "0", "--gateway-port", "0", "--http-port", "0",
+            "--content", Path.Combine(server, "content"), "--gateway", Path.Combine(server, "gateway"),
+            "--events", Path.Combine(root, "events.jsonl")]));
         Servers.Game.PlayerName = playerName;
-        Servers.Start();
+        try
+        {
+            Servers.Start();
+            Content = SampleContent.In(root, "--game-port", Servers.Game.Port.ToString(), "--gateway-port", Servers.Gateway.Port.ToString(),
+                "--http-port", Servers.Http.Port.ToString());
+        }
+        catch
+        {
+            Servers.Dispose();
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            throw;
+        }
+        DataDir = Path.Combine(Content.Root, "data");
     }
 
     public SampleContent Content { get; }

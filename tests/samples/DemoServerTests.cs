@@ -6,7 +6,6 @@ using System.Text.Json;
 using Google.Protobuf;
 using Sample;
 using Samples.DemoServers;
-using TestSupport;
 
 namespace Samples.Tests;
 
@@ -24,7 +23,7 @@ public sealed class DemoServerTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "gateway", "version.txt"), """{"abversion":{"lua":2}}""");
         File.WriteAllText(Path.Combine(folder, "secret.txt"), "outside");
         host = new DemoServerHost(DemoServerOptions.Parse([
-            "--game-port", Loopback.FreePort().ToString(), "--gateway-port", Loopback.FreePort().ToString(), "--http-port", Loopback.FreePort().ToString(),
+            "--game-port", "0", "--gateway-port", "0", "--http-port", "0",
             "--content", Path.Combine(folder, "content"), "--gateway", Path.Combine(folder, "gateway"),
             "--events", Path.Combine(folder, "events.jsonl"), "--records", Path.Combine(folder, "records.txt")]));
         host.Start();
@@ -111,7 +110,7 @@ public sealed class DemoServerTests : IDisposable
     [Fact]
     public async Task HttpServesContentAndCollectsLogRecords()
     {
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{host.Options.HttpPort}/") };
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{host.Http.Port}/") };
         Assert.Equal([1, 2, 3], await http.GetByteArrayAsync("android/AB/1/lua"));
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("android/AB/1/none")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("android/AB/1/..%2F..%2F..%2Fsecret.txt")).StatusCode);

@@ -11,8 +11,13 @@ public sealed class SampleContent : IDisposable
     public static string SourceDir => Path.Combine(Repo, "samples", "content");
 
     public SampleContent(string? source = null, params string[] extra)
+        : this(NewRoot(), source, extra)
     {
-        Root = Directory.CreateTempSubdirectory("samples-").FullName;
+    }
+
+    private SampleContent(string root, string? source, string[] extra)
+    {
+        Root = root;
         var args = new List<string> { "--repo", Repo, "--out", AppDir, "--server-out", ServerDir };
         if (source is not null) args.AddRange(["--source", source]);
         args.AddRange(extra);
@@ -29,9 +34,19 @@ public sealed class SampleContent : IDisposable
         }
     }
 
+    /// <summary>
+    /// Builds the sample content into <paramref name="root"/>, a folder made beforehand (by <see cref="NewRoot"/>) so
+    /// that servers can be pointed at <see cref="ServerDirIn"/> and started before the content names their ports.
+    /// </summary>
+    public static SampleContent In(string root, params string[] extra) => new(root, null, extra);
+
+    public static string NewRoot() => Directory.CreateTempSubdirectory("samples-").FullName;
+
+    public static string ServerDirIn(string root) => Path.Combine(root, "server");
+
     public string Root { get; }
     public string AppDir => Path.Combine(Root, "app");
-    public string ServerDir => Path.Combine(Root, "server");
+    public string ServerDir => ServerDirIn(Root);
     public string Database => Path.Combine(AppDir, "DataFolder", "DataFile.db");
     public BuildOptions Options { get; }
     public ContentBuild.Result Result { get; }

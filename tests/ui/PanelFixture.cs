@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Lua;
-using Microsoft.Data.Sqlite;
 using Quillbase;
 using TestSupport;
 
@@ -22,7 +21,7 @@ public sealed class RecordingAnim : UIAnimCommpont
 /// A world with the GUI layers, a real store on a SQLite file holding panel bundles, the timer manager, a started
 /// Lua host whose scripts note every event they hear in the global "events", and the panel manager.
 /// </summary>
-public sealed class PanelFixture : WorldFixture
+public sealed class PanelFixture : SystemFixture
 {
     public const string Scripts = """
         events = {}
@@ -48,7 +47,6 @@ public sealed class PanelFixture : WorldFixture
         panels = LuaHelper.GetPanelManager()
         """;
 
-    public readonly GameObject Host;
     public readonly DBManager Db;
     public readonly TimerManager Timers;
     public readonly LuaManager Lua;
@@ -66,10 +64,6 @@ public sealed class PanelFixture : WorldFixture
     public PanelFixture(LuaVm? vm = null) : base("panels")
     {
         RecordingAnim.Calls.Clear();
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
-        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
-
         var gui = new GameObject(World, "GUIRoot") { Tag = "GUIRoot" };
         var canvas = new GameObject(World, "Canvas1", rect: true, parent: gui.Transform);
         GuiCamera = new GameObject(World, "GuiCamera1", rect: true, parent: canvas.Transform).Transform;
@@ -78,7 +72,6 @@ public sealed class PanelFixture : WorldFixture
         BottomRoot = Layer("BottomRoot");
         LoginRoot = Layer("LoginRoot");
 
-        Host = new GameObject(World, "GameManager");
         Db = Add<DBManager>(ManagerName.DB);
         Db.PersistentDataPath = Dir;
         Timers = Add<TimerManager>(ManagerName.Timer);
@@ -89,13 +82,6 @@ public sealed class PanelFixture : WorldFixture
     }
 
     private Transform Layer(string name) => new GameObject(World, name, rect: true, parent: GuiCamera).Transform;
-
-    public T Add<T>(string key) where T : Component, new()
-    {
-        var m = Host.AddComponent<T>();
-        AppFacade.Instance.AddManager(key, m);
-        return m;
-    }
 
     public LuaState State => Lua.lua!;
 
@@ -162,9 +148,7 @@ public sealed class PanelFixture : WorldFixture
     protected override void TearDown()
     {
         Lua.Close();
-        World.DestroyImmediate(Host);
-        AppConst.RestoreDefaults();
-        SqliteConnection.ClearAllPools();
+        base.TearDown();
     }
 
     // ---- panel bundles ----

@@ -3,13 +3,14 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Quillbase;
+using TestSupport;
 
 namespace Framework.Tests.Records;
 
 public sealed class LogManagerTests : IDisposable
 {
     private readonly RecordsFixture f = new();
-    private readonly LoopbackHttp http = new();
+    private readonly LoopbackHttp http = new("/log/", new HttpAnswer(200, []));
     private readonly LogManager log;
 
     public LogManagerTests()
@@ -28,12 +29,12 @@ public sealed class LogManagerTests : IDisposable
     private void HalfASecond() => f.Frames(15);
 
     /// <summary>The record a post carried: the form field "txt", Base64 of UTF-8 JSON.</summary>
-    private static string Record((string Method, string Path, string Body) post)
+    private static string Record(HttpRequestSeen post)
     {
         Assert.Equal("POST", post.Method);
-        Assert.Equal("/log/", post.Path);
-        Assert.StartsWith("txt=", post.Body);
-        return Encoding.UTF8.GetString(Convert.FromBase64String(WebUtility.UrlDecode(post.Body["txt=".Length..])));
+        Assert.Equal("/log/", post.Target);
+        Assert.StartsWith("txt=", post.Text);
+        return Encoding.UTF8.GetString(Convert.FromBase64String(WebUtility.UrlDecode(post.Text["txt=".Length..])));
     }
 
     private static (string Col, string Str, string Label) Message(string json)
@@ -53,7 +54,7 @@ public sealed class LogManagerTests : IDisposable
         log.AddBootTime("2 Game_DoFile CostTime:0.3", "BootParseUrl");
         Assert.Empty(log.MsgList);
 
-        log.SetLogIP(http.Address, "10.0.0.9");
+        log.SetLogIP(http.Base, "10.0.0.9");
         Assert.Empty(log.BootTimeList);
         log.AddBootTime("3 Game_LoadBaseLua CostTime:0.4", "BootTime");
         HalfASecond();
@@ -67,7 +68,7 @@ public sealed class LogManagerTests : IDisposable
         }
         f.Frames(60);
         Assert.Equal(6, log.nPosted);
-        Assert.Equal(0, http.Count);
+        Assert.Equal(0, http.Unread);
 
         Assert.Equal(("device", "device"), (seen[0].Item1, seen[0].Item3));
         Assert.StartsWith("设备模型：Model X 设备名称：box 设备类型：Desktop 设备唯一标识符：udid-1 显卡标识符：0", seen[0].Item2);
@@ -84,7 +85,7 @@ public sealed class LogManagerTests : IDisposable
     {
         f.Add<NetworkManager>(ManagerName.Network).fPing = 0.5f;
         f.Game.SetHash(new Hashtable { ["id"] = 42d });
-        log.SetLogIP(http.Address, "10.0.0.9");
+        log.SetLogIP(http.Base, "10.0.0.9");
         log.MsgList.Clear();
         log.AddDataToList("c\"q", "a\\b\nc\u0001é", "标签");
         var fps = (int)(1 / f.World.Time.DeltaTime);
@@ -103,14 +104,14 @@ public sealed class LogManagerTests : IDisposable
     public void WithoutPublisherFeaturesNothingIsEverPosted()
     {
         AppConst.bUseHolvaneSDK = false;
-        log.SetLogIP(http.Address, "10.0.0.9");
+        log.SetLogIP(http.Base, "10.0.0.9");
         log.AddDataToCache("30", "", "process");
         log.AddDataToList("boot", "checkdb", "boot");
         f.Frames(90);
         Assert.False(log.bLoopSend);
         Assert.Empty(log.MsgList);
         Assert.Equal(0, log.nPosted);
-        Assert.Equal(0, http.Count);
+        Assert.Equal(0, http.Unread);
     }
 
     [Fact]
@@ -118,8 +119,8 @@ public sealed class LogManagerTests : IDisposable
     {
         log.AddDataToCache("30", "", "process");
         Assert.Single(log.MsgList);
-        log.SetLogIP(http.Address, "10.0.0.9");
-        log.SetLogIP(http.Address, "10.0.0.9");
+        log.SetLogIP(http.Base, "10.0.0.9");
+        log.SetLogIP(http.Base, "10.0.0.9");
         Assert.Equal(3, log.MsgList.Count);
         HalfASecond();
         f.Frames(30);

@@ -1,7 +1,6 @@
 using System.Text;
 using Engine;
 using Engine.Lua;
-using Microsoft.Data.Sqlite;
 using Quillbase;
 using TestSupport;
 
@@ -12,36 +11,22 @@ namespace Framework.Tests.Records;
 /// object carrying the store, the game manager, the log collector and the platform bridge (all registered), fake
 /// device facts, and a started Lua state (held by a registered Lua host) for script calls and callbacks.
 /// </summary>
-internal sealed class RecordsFixture : WorldFixture
+internal sealed class RecordsFixture : SystemFixture
 {
-    public readonly Settings Settings;
     public readonly FakeDevice Device = new();
-    public readonly GameObject Root;
     public readonly DBManager Db;
     public readonly GameManager Game;
     public readonly LuaState Lua;
 
     public RecordsFixture(double step = 1 / 30.0) : base("records", step)
     {
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
-        Settings = new Settings(Path.Combine(Dir, Settings.DefaultFileName));
-        World.Services.Set(Settings);
         World.Services.Set<IDeviceInfo>(Device);
-        Root = new GameObject(World, "GameManager");
         Db = Add<DBManager>(ManagerName.DB);
         Db.PersistentDataPath = Dir;
         Game = Add<GameManager>(ManagerName.Game);
         Lua = new LuaState(TestLua.Vm);
         Lua.Start();
         Add<LuaManager>(ManagerName.Lua).lua = Lua;
-    }
-
-    public T Add<T>(string key) where T : Component, new()
-    {
-        var m = Root.AddComponent<T>();
-        AppFacade.Instance.AddManager(key, m);
-        return m;
     }
 
     public string DbPath => Path.Combine(Dir, DBManager.DBFileName);
@@ -89,9 +74,7 @@ internal sealed class RecordsFixture : WorldFixture
 
     protected override void TearDown()
     {
-        World.DestroyImmediate(Root);
+        base.TearDown();
         Lua.Dispose();
-        AppConst.RestoreDefaults();
-        SqliteConnection.ClearAllPools();
     }
 }

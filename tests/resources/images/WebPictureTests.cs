@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Engine;
+using TestSupport;
 using static Resources.Tests.Images.Pictures;
 
 namespace Resources.Tests.Images;
@@ -23,9 +24,9 @@ public sealed class WebPictureTests : IDisposable
         return f;
     }
 
-    private PictureServer Server()
+    private LoopbackHttp Server()
     {
-        var s = new PictureServer();
+        var s = new LoopbackHttp("/pics/");
         owned.Add(s);
         return s;
     }
@@ -91,7 +92,7 @@ public sealed class WebPictureTests : IDisposable
     {
         Fixture(("heroes", Bundle("heroes", ("inbundle", Red))), ("stored", Png(Green)));
         var server = Server();
-        server.Answer("android/heroes/fresh.png", 200, Png(Blue));
+        server.On("android/heroes/fresh.png", Png(Blue));
         f.Images.SetWebUrl(server.Base);
         var flags = new List<(string, bool)>();
         var w = Enumerable.Range(0, 4).Select(i => Widget(f.World, "w" + i)).ToArray();
@@ -122,7 +123,7 @@ public sealed class WebPictureTests : IDisposable
         var broken = Server();
         var good = Server();
         var picture = Checker();
-        good.Answer("android/f/p.png", 200, picture.EncodeToPng());
+        good.On("android/f/p.png", picture.EncodeToPng());
         f.Images.SetWebUrl(broken.Base);
         f.Images.SetWebUrl(good.Base);
         f.Images.SetWebUrl(broken.Base);
@@ -152,8 +153,8 @@ public sealed class WebPictureTests : IDisposable
         var html = Server();
         var bmp = Server();
         var picture = Checker();
-        html.Answer("android/f/p.png", 200, "<html>not a picture</html>"u8.ToArray());
-        bmp.Answer("android/f/p.png", 200, Bmp(picture));
+        html.On("android/f/p.png", "<html>not a picture</html>"u8.ToArray());
+        bmp.On("android/f/p.png", Bmp(picture));
         f.Images.SetWebUrl(html.Base);
         f.Images.SetWebUrl(bmp.Base);
         bool? flag = null;
@@ -172,7 +173,7 @@ public sealed class WebPictureTests : IDisposable
     {
         Fixture();
         var server = Server();
-        server.Answer("android/f/p.png", 200, Png(Blue));
+        server.On("android/f/p.png", Png(Blue));
         f.Images.SetWebUrl(server.Base);
         var a = Widget(f.World, "a");
         var b = Widget(f.World, "b");
@@ -216,7 +217,7 @@ public sealed class WebPictureTests : IDisposable
     {
         Fixture(("downloadhistory", "a,,b,"u8.ToArray()));
         var server = Server();
-        server.Answer("android/f/c.png", 200, Png(Red));
+        server.On("android/f/c.png", Png(Red));
         f.Images.SetWebUrl(server.Base);
         foreach (var name in new[] { "a", "b", "c", "c" }) f.Images.AddPicToDown("f", name);
 
@@ -236,7 +237,7 @@ public sealed class WebPictureTests : IDisposable
     {
         Fixture(("downloadhistory", "old,"u8.ToArray()));
         var server = Server();
-        server.Answer("android/f/new.png", 200, Png(Red));
+        server.On("android/f/new.png", Png(Red));
         f.Images.SetWebUrl(server.Base);
         bool? flag = null;
 
@@ -253,7 +254,7 @@ public sealed class WebPictureTests : IDisposable
     {
         Fixture(("bad", [1, 2, 3, 4]));
         var server = Server();
-        server.Answer("android/f/bad.png", 200, Png(Green));
+        server.On("android/f/bad.png", Png(Green));
         f.Images.SetWebUrl(server.Base);
         var flags = new List<bool>();
         var image = Widget(f.World);
@@ -302,7 +303,7 @@ public sealed class WebPictureTests : IDisposable
     {
         Fixture();
         var server = Server();
-        server.Answer("android/my%20folder/..%2Fx%20y%23%3F.png", 200, Png(Red));
+        server.On("android/my%20folder/..%2Fx%20y%23%3F.png", Png(Red));
         f.Images.SetWebUrl(server.Base);
         bool? flag = null;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Microsoft.Data.Sqlite;
 using Quillbase;
 using TestSupport;
 
@@ -9,19 +8,14 @@ namespace Resources.Tests.Store;
 /// A store on a real SQLite file in a fresh folder, in a world on a manual clock. <see cref="WorldFixture.Frame"/>
 /// lets the worker finish what it was given before the next frame, so frame counts and answer times are exact.
 /// </summary>
-internal sealed class StoreFixture : WorldFixture
+internal sealed class StoreFixture : SystemFixture
 {
-    public readonly GameObject Root;
     public readonly DBManager Db;
 
     public StoreFixture() : base("store-tests")
     {
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
-        Root = new GameObject(World, "GameManager");
-        Db = Root.AddComponent<DBManager>();
+        Db = Add<DBManager>(ManagerName.DB);
         Db.PersistentDataPath = Dir;
-        AppFacade.Instance.AddManager(ManagerName.DB, Db);
     }
 
     public string DbPath => Path.Combine(Dir, DBManager.DBFileName);
@@ -45,10 +39,4 @@ internal sealed class StoreFixture : WorldFixture
 
     /// <summary>Lines of the world console that contain <paramref name="fragment"/>.</summary>
     public int LogCount(string fragment) => World.Console.Recent().Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-
-    protected override void TearDown()
-    {
-        World.DestroyImmediate(Root);
-        SqliteConnection.ClearAllPools();
-    }
 }

@@ -136,7 +136,8 @@ public class GatewayTests
     public void Without_the_first_address_the_gateway_is_reached_through_the_domain_and_second_port()
     {
         using var f = new UpdateFixture();
-        var closed = Loopback.FreePort();
+        using var closedPort = new ClosedPort();
+        var closed = closedPort.Port;
         using var gate = new GatewayStub((g, peer, _) =>
         {
             g.ReadRequest(peer);
@@ -216,7 +217,8 @@ public class GatewayTests
     public void A_failed_text_request_tells_the_notice_panel()
     {
         using var f = new UpdateFixture();
-        f.Do($"ok = LuaHelper.GetUpdateManager():GetDataFromGate('version', '{Ip}', {Loopback.FreePort()}, '', 0, 'v.txt', nil)");
+        using var closed = new ClosedPort();
+        f.Do($"ok = LuaHelper.GetUpdateManager():GetDataFromGate('version', '{Ip}', {closed.Port}, '', 0, 'v.txt', nil)");
         Assert.Equal(false, f.Eval("ok"));
         Assert.Equal(["InitData nonet"], f.Calls);
     }

@@ -1,7 +1,6 @@
 using System.Text;
 using Engine;
 using Engine.Lua;
-using Microsoft.Data.Sqlite;
 using Quillbase;
 using TestSupport;
 
@@ -10,10 +9,10 @@ namespace Resources.Tests.Update;
 /// <summary>
 /// The hot update's surroundings in a world on a manual clock: a real store file, a real Lua state whose
 /// "update_check" records every call into <c>calls</c>, the game manager, the loading cover with bar and
-/// caption, and a content server. <see cref="WorldFixture.Frame"/> lets the store and the transfers finish before each
+/// caption, and a content server (<see cref="LoopbackHttp"/>). <see cref="WorldFixture.Frame"/> lets the store and the transfers finish before each
 /// frame, so frame counts are exact; it notes the caption and state after every frame.
 /// </summary>
-internal sealed class UpdateFixture : WorldFixture
+internal sealed class UpdateFixture : SystemFixture
 {
     /// <summary>The update script: every call is recorded as one text ("name arg arg").</summary>
     public const string RecordingScript = """
@@ -32,14 +31,13 @@ internal sealed class UpdateFixture : WorldFixture
         panel_tongzhi = { InitData = function(what) rec("InitData", what) end }
         """;
 
-    public readonly GameObject Root;
     public readonly DBManager Db;
     public readonly LuaManager Lua;
     public readonly GameManager Game;
     public readonly UpdateManager Update;
     public readonly Image Bar;
     public readonly Text Caption;
-    public readonly ContentServer Server = new();
+    public readonly LoopbackHttp Server = new();
 
     /// <summary>(frame, caption, state) after every frame run by the fixture.</summary>
     public readonly List<(int Frame, string Caption, GameState State)> Trace = new();
@@ -51,10 +49,6 @@ internal sealed class UpdateFixture : WorldFixture
 
     public UpdateFixture(LuaVm vm, params (string Key, byte[] Value)[] rows) : base("update", frameLimit: 600)
     {
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
-        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
-
         var loading = new GameObject(World, "loading", rect: true,
             parent: Chain(new GameObject(World, "GUIRoot", rect: true), "Canvas1", "GuiCamera1", "Cover").Transform);
         Bar = Chain(loading, "Image", "Image", "Image").AddComponent<Image>();
@@ -62,15 +56,12 @@ internal sealed class UpdateFixture : WorldFixture
         Bar.FillAmount = 0;
         Caption = new GameObject(World, "Text", rect: true, parent: loading.Transform.Find("Image")).AddComponent<Text>();
 
-        Root = new GameObject(World, "GameManager");
-        Db = Root.AddComponent<DBManager>();
+        Db = Add<DBManager>(ManagerName.DB);
         Db.PersistentDataPath = Dir;
-        AppFacade.Instance.AddManager(ManagerName.Update, Update = Root.AddComponent<UpdateManager>());
-        AppFacade.Instance.AddManager(ManagerName.DB, Db);
-        Lua = Root.AddComponent<LuaManager>();
+        Update = Add<UpdateManager>(ManagerName.Update);
+        Lua = Add<LuaManager>(ManagerName.Lua);
         Lua.Vm = vm;
-        AppFacade.Instance.AddManager(ManagerName.Lua, Lua);
-        AppFacade.Instance.AddManager(ManagerName.Game, Game = Root.AddComponent<GameManager>());
+        Game = Add<GameManager>(ManagerName.Game);
 
         StoreFile.Create(DbPath, rows);
         DBCtrData? opened = null;
@@ -122,8 +113,6 @@ internal sealed class UpdateFixture : WorldFixture
         Server.Dispose();
         Update.CloseGateWaySocket();
         Lua.Close();
-        World.DestroyImmediate(Root);
-        SqliteConnection.ClearAllPools();
-        AppConst.RestoreDefaults();
+        base.TearDown();
     }
 }

@@ -42,25 +42,34 @@ public sealed class HostLoop
     public int Run()
     {
         var frames = 0;
-        var manual = world.Time.Clock as ManualClock;
         var pacer = Stopwatch.StartNew();
         while (!world.QuitRequested && (FrameLimit <= 0 || frames < FrameLimit))
         {
-            if (backend is not null && !backend.PollEvents(world))
-            {
-                world.Quit();
-                break;
-            }
-            manual?.Tick();
-            world.Step();
+            if (!Frame()) break;
             frames++;
-            AfterFrame?.Invoke();
-            backend?.Render(world);
             if (Paced) Pace(pacer);
         }
         // A run that ends by its frame limit quits like any other, so quit hooks (settings) still run.
         if (!world.QuitRequested) world.Quit();
         return frames;
+    }
+
+    /// <summary>
+    /// Runs one frame: input, a tick of a manual clock, the world's step, <see cref="AfterFrame"/>, drawing.
+    /// False, with the world quit, when the window asked to close instead. Tests pump frames through this.
+    /// </summary>
+    public bool Frame()
+    {
+        if (backend is not null && !backend.PollEvents(world))
+        {
+            world.Quit();
+            return false;
+        }
+        (world.Time.Clock as ManualClock)?.Tick();
+        world.Step();
+        AfterFrame?.Invoke();
+        backend?.Render(world);
+        return true;
     }
 
     private void Pace(Stopwatch pacer)

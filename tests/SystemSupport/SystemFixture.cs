@@ -1,0 +1,41 @@
+using Engine;
+using Microsoft.Data.Sqlite;
+using Quillbase;
+
+namespace TestSupport;
+
+/// <summary>
+/// A world for system tests: the manager registry begun afresh for it with the build switches at their defaults,
+/// a settings store in the fixture's folder, and the "GameManager" object that <see cref="Add{T}"/> puts
+/// registered managers on. Disposing it removes the object and restores the defaults for the next test.
+/// </summary>
+public class SystemFixture : WorldFixture
+{
+    public readonly GameObject Root;
+    public readonly Settings Settings;
+
+    public SystemFixture(string folder = "system", double step = 1.0 / 30.0, int frameLimit = 300) : base(folder, step, frameLimit)
+    {
+        AppFacade.Begin(World);
+        AppConst.RestoreDefaults();
+        Settings = new Settings(Path.Combine(Dir, Settings.DefaultFileName));
+        World.Services.Set(Settings);
+        Root = new GameObject(World, ManagerName.Game);
+    }
+
+    /// <summary>Adds a <typeparamref name="T"/> to "GameManager" and registers it under <paramref name="key"/>.</summary>
+    public T Add<T>(string key) where T : Component, new()
+    {
+        var m = Root.AddComponent<T>();
+        AppFacade.Instance.AddManager(key, m);
+        return m;
+    }
+
+    /// <summary>Subclasses release their own parts first, then call this.</summary>
+    protected override void TearDown()
+    {
+        World.DestroyImmediate(Root);
+        AppConst.RestoreDefaults();
+        SqliteConnection.ClearAllPools();
+    }
+}
