@@ -103,8 +103,16 @@ internal sealed class UpdateFixture : SystemFixture
     /// <summary>The first frame after which the caption read <paramref name="caption"/>, or −1.</summary>
     public int FrameOf(string caption) => Trace.FindIndex(t => t.Caption == caption) is var i and >= 0 ? Trace[i].Frame : -1;
 
-    /// <summary>The stored rows of the live database, read beside the store.</summary>
-    public Dictionary<string, byte[]> Rows() => StoreFile.Rows(DbPath);
+    /// <summary>
+    /// The stored rows of the live database, read beside the store once it has written what it was given: a write
+    /// asked for in the last frame reaches the store's worker only in the next one.
+    /// </summary>
+    public Dictionary<string, byte[]> Rows()
+    {
+        Until(() => Db.DataList.Count == 0 && Db.RunningList.Count == 0);
+        Db.WaitForWorker();
+        return StoreFile.Rows(DbPath);
+    }
 
     public bool LogContains(string fragment) => World.Console.Contains(fragment);
 
