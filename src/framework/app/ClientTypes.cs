@@ -18,6 +18,7 @@ public static class ClientTypes
         if (Interlocked.Exchange(ref done, 1) == 1) return;
         WidgetComponents.Register();
         PanelComponents.Register();
+        EffectComponents.Register();
         MediaComponents.Register();
         ServerListTemplate.RegisterTypes();
         for (var i = 0; i < Layers.Count; i++) LayerMask.SetLayerName(8 + i, Layers[i]);

@@ -26,6 +26,7 @@ public static class LuaBinder
         PanelManagerWrap.Class,
         LuaBehaviourWrap.Class,
         WaitPanelWrap.Class,
+        .. EffectWraps.Classes,
         LogManagerWrap.Class,
         .. GameManagerWrap.Classes,
         AppConstWrap.Class,

@@ -10,6 +10,9 @@ public static class PanelComponents
         ComponentRegistry.Register<PanelManager>(nameof(PanelManager));
         ComponentRegistry.Register<LuaBehaviour>(nameof(LuaBehaviour));
         ComponentRegistry.Register<UIAnimCommpont>(nameof(UIAnimCommpont));
+        ComponentRegistry.Register<UIAnima1>(nameof(UIAnima1));
+        ComponentRegistry.Register<UIAnima2>(nameof(UIAnima2));
+        ComponentRegistry.Register<UIAnima3>(nameof(UIAnima3));
         ComponentRegistry.Register<LocalMsgBox>(nameof(LocalMsgBox));
         ComponentRegistry.Register<WaitPanel>(nameof(WaitPanel));
         ComponentRegistry.Register<MessagePopups1>(nameof(MessagePopups1));
