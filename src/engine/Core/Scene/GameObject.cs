@@ -6,6 +6,9 @@ public sealed class GameObject : EngineObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> components = new();
+
+    /// <summary>Counts changes of <see cref="components"/>, so that callers may keep what they found on the object.</summary>
+    internal int componentsVersion;
     private bool activeSelf = true;
     internal bool activeInHierarchy;
 
@@ -50,6 +53,7 @@ public sealed class GameObject : EngineObject
         rt.Attach(this);
         rt.AdoptFrom(old);
         components[0] = rt;
+        componentsVersion++;
         Transform = rt;
         return rt;
     }
@@ -73,6 +77,7 @@ public sealed class GameObject : EngineObject
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component.Attach(this);
         components.Add(component);
+        componentsVersion++;
         component.Attached();
         if (wake && component is Behaviour b && ActiveInHierarchy) World.Lifecycle.Activate(b);
         return component;

@@ -123,6 +123,7 @@ public sealed class World
             case Component c:
                 DestroyComponent(c);
                 c.GameObject.components.Remove(c);
+                c.GameObject.componentsVersion++;
                 break;
         }
     }

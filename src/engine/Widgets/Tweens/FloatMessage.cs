@@ -15,25 +15,6 @@ internal static class FloatMessage
 
     public static Action<Component, float>? Find(Type type, string method) => table.GetOrAdd((type, method), static k => Build(k.Item1, k.Item2));
 
-    /// <summary>Calls <paramref name="method"/> with <paramref name="value"/> on every component of the object that declares it.</summary>
-    public static void Send(GameObject target, string method, float value)
-    {
-        if (!target.ActiveInHierarchy) return;
-        var comps = target.components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.destroyed) continue;
-            var typed = Find(c.GetType(), method);
-            try
-            {
-                if (typed is not null) typed(c, value);
-                else if (MessageTable.Find(c.GetType(), method) is { } any) any(c, value);
-            }
-            catch (Exception e) { target.World.Console.Exception(e, $"tween update {method} to {c.GetType().Name}"); }
-        }
-    }
-
     private static Action<Component, float>? Build(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
@@ -54,5 +35,49 @@ internal static class FloatMessage
     {
         var d = m.CreateDelegate<Action<T, float>>();
         return (c, v) => d((T)(object)c, v);
+    }
+
+    /// <summary>
+    /// The receivers of one method on one object, kept by a tween between its steps: found again only when the
+    /// object or its components change, so a step costs one call per receiver.
+    /// </summary>
+    internal sealed class Receivers
+    {
+        private readonly List<Component> components = new();
+        private readonly List<Action<Component, float>> calls = new();
+        private GameObject? target;
+        private string? method;
+        private int version;
+
+        /// <summary>Calls <paramref name="name"/> with <paramref name="value"/> on every component of the object that declares it.</summary>
+        public void Send(GameObject to, string name, float value)
+        {
+            if (!to.ActiveInHierarchy) return;
+            if (!ReferenceEquals(to, target) || !ReferenceEquals(name, method) || version != to.componentsVersion) Find(to, name);
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.destroyed) continue;
+                try { calls[i](c, value); }
+                catch (Exception e) { to.World.Console.Exception(e, $"tween update {name} to {c.GetType().Name}"); }
+            }
+        }
+
+        private void Find(GameObject to, string name)
+        {
+            target = to;
+            method = name;
+            version = to.componentsVersion;
+            components.Clear();
+            calls.Clear();
+            foreach (var c in to.components)
+            {
+                var typed = FloatMessage.Find(c.GetType(), name);
+                if (typed is null && MessageTable.Find(c.GetType(), name) is { } any) typed = (k, v) => any(k, v);
+                if (typed is null) continue;
+                components.Add(c);
+                calls.Add(typed);
+            }
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class Tweener
     private Vector3[]? path;
     private Vector3[]? spline;
     private List<(EngineObject Target, Color From)>? colorTargets;
+    private FloatMessage.Receivers? receivers;
     private float elapsed, duration;
     private int loopsDone;
     private bool forward = true;
@@ -198,7 +199,7 @@ public sealed class Tweener
             {
                 var v = fromValue + (toValue - fromValue) * e;
                 args.OnUpdateAction?.Invoke(v);
-                if (args.OnUpdate is { Length: > 0 } name) FloatMessage.Send(args.OnUpdateTarget ?? Target, name, v);
+                if (args.OnUpdate is { Length: > 0 } name) (receivers ??= new()).Send(args.OnUpdateTarget ?? Target, name, v);
                 return;
             }
         }
