@@ -72,16 +72,3 @@ internal static class Gpu
         Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
     }
 }
-
-/// <summary>A rectangle of whole pixels from the bottom-left.</summary>
-internal readonly record struct RectInt(int X, int Y, int Width, int Height)
-{
-    public static RectInt Intersect(RectInt a, RectInt b)
-    {
-        var x0 = Math.Max(a.X, b.X);
-        var y0 = Math.Max(a.Y, b.Y);
-        var x1 = Math.Min(a.X + a.Width, b.X + b.Width);
-        var y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
-        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-}

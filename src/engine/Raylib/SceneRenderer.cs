@@ -5,9 +5,8 @@ using RlColor = Raylib_cs.Color;
 namespace Engine.Backend;
 
 /// <summary>
-/// Draws a world into the current render target: the cameras in depth order (each clears its viewport, draws
-/// the world objects it sees, then the canvases it renders), then the screen overlay canvases on top.
-/// Canvases keep their sorting order and, inside, hierarchy order.
+/// Draws a world into the current render target as its <see cref="WorldDrawList"/> says: pass by pass, each
+/// cleared when the list says so, drawn into its viewport through its view, item by item with its scissor.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,15 +16,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GlyphCache glyphs;
     private readonly UiPainter ui;
     private readonly WorldPainter worldPainter;
-    private readonly List<Camera> cameras = new();
-    private readonly List<UiDrawItem> items = new();
+    private readonly WorldDrawList list = new();
+    private RectInt? clip;
 
     public SceneRenderer(int width, int height)
     {
         this.width = width;
         this.height = height;
         glyphs = new GlyphCache(FontMeasurer.Shared);
-        ui = new UiPainter(textures, glyphs, width, height);
+        ui = new UiPainter(textures, glyphs);
         worldPainter = new WorldPainter(textures);
     }
 
@@ -34,44 +33,48 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the world; false when it holds nothing to draw (no camera, no canvas).</summary>
     public bool Draw(World world)
     {
-        var screen = new Vector2(width, height);
-        var registry = CanvasRegistry.Of(world);
-        registry.FitToScreen(screen);
-        Camera.GetAllCameras(world, cameras);
-        UiDrawList.Collect(world, items);
-        if (cameras.Count == 0 && registry.DrawOrder().Count == 0) return false;
+        list.Collect(world, new Vector2(width, height));
+        if (list.IsEmpty) return false;
 
         Raylib.ClearBackground(RlColor.Black);
         Rlgl.DisableBackfaceCulling();
-        foreach (var camera in cameras)
+        foreach (ref readonly var pass in list.Passes)
         {
-            var rect = camera.PixelRect;
-            var viewport = new RectInt((int)MathF.Round(rect.X), (int)MathF.Round(rect.Y), (int)MathF.Round(rect.Width), (int)MathF.Round(rect.Height));
-            viewport = RectInt.Intersect(viewport, new RectInt(0, 0, width, height));
-            if (viewport.Width <= 0 || viewport.Height <= 0) continue;
-            Clear(camera, viewport);
+            var viewport = pass.Viewport;
+            if (pass.Clear is { } background) Clear(background, viewport);
             Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-            var toClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
-            Gpu.BeginPass(toClip);
-            worldPainter.Draw(world, camera);
-            ui.DrawWorldCanvases(items, camera, toClip, viewport);
+            Gpu.BeginPass(pass.View.WorldToClip);
+            foreach (ref readonly var item in list.ItemsOf(pass))
+            {
+                SetClip(item.Clip);
+                ref readonly var e = ref list.EntryOf(item);
+                switch (e.Kind)
+                {
+                    case DrawKind.Sprite: worldPainter.DrawSprite(e); break;
+                    case DrawKind.Mesh: worldPainter.DrawMesh(e); break;
+                    case DrawKind.Graphic: ui.Draw(e, pass.View); break;
+                }
+            }
+            SetClip(null);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(0, 0, width, height);
-            ui.DrawScreenCanvases(items, camera, cameras);
         }
-        ui.DrawScreenCanvases(items, null, cameras);
-        Gpu.Clip(null);
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
         Rlgl.EnableBackfaceCulling();
         textures.EndFrame();
         return true;
     }
 
-    private static void Clear(Camera camera, RectInt viewport)
+    private void SetClip(RectInt? next)
     {
-        if (camera.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return;
+        if (next == clip) return;
+        clip = next;
+        Gpu.Clip(next);
+    }
+
+    private static void Clear(Color background, RectInt viewport)
+    {
         Gpu.Clip(viewport);
-        var c = (Color32)camera.BackgroundColor;
+        var c = (Color32)background;
         Raylib.ClearBackground(new RlColor(c.R, c.G, c.B, (byte)255));
         Gpu.Clip(null);
     }

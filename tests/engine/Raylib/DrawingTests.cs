@@ -97,21 +97,21 @@ public sealed class DrawingTests(WindowThread window)
 
         // A triangle with a red, a green and a blue corner, above the middle.
         var triangle = new GameObject(world, "Triangle");
-        triangle.AddComponent<MeshFilter>().Mesh = new Mesh
-        {
-            Vertices = [new(-300, 100, 0), new(300, 100, 0), new(0, 500, 0)],
-            Colors = [Red, Green, Blue],
-            Triangles = [0, 1, 2],
-        };
+        var colours = new Mesh();
+        colours.SetVertices([new(-300, 100, 0), new(300, 100, 0), new(0, 500, 0)]);
+        colours.SetColors([Red, Green, Blue]);
+        colours.SetTriangles([0, 1, 2]);
+        triangle.AddComponent<MeshFilter>().Mesh = colours;
         triangle.AddComponent<MeshRenderer>();
 
         // A quad below it with the red|blue texture shifted by half its width: blue then red.
         var texture = Stripes(Red, Blue);
         texture.Wrap = TextureWrapMode.Repeat;
         var quad = new GameObject(world, "Quad");
-        var mesh = new Mesh { Vertices = [new(-200, -400, 0), new(-200, -200, 0), new(200, -200, 0), new(200, -400, 0)] };
-        mesh.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var mesh = new Mesh();
+        mesh.SetVertices([new(-200, -400, 0), new(-200, -200, 0), new(200, -200, 0), new(200, -400, 0)]);
+        mesh.SetUv([new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
         quad.AddComponent<MeshFilter>().Mesh = mesh;
         var material = new Material { MainTexture = texture, MainTextureOffset = new Vector2(0.5f, 0) };
         quad.AddComponent<MeshRenderer>().Material = material;
@@ -143,6 +143,60 @@ public sealed class DrawingTests(WindowThread window)
         AssertColor(Red, shot.At(WorldPixel(full, -300, 500)), "upper half");
         AssertColor(Blue, shot.At(WorldPixel(full, -300, -500)), "lower half");
         AssertColor(Green, shot.At(Pixel(canvas, badge, Vector2.Zero)), "canvas image");
+    }
+
+    /// <summary>A camera under a screen canvas that draws it, placed and turned as given.</summary>
+    private static Camera CanvasCamera(GameObject canvas, Vector3 localPosition, float tiltX, bool perspective, float depth, CameraClearFlags clear)
+    {
+        var go = new GameObject(canvas.World, canvas.Name + " camera", parent: canvas.Transform);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalEulerAngles = new Vector3(tiltX, 0, 0);
+        var camera = go.AddComponent<Camera>();
+        camera.Orthographic = !perspective;
+        camera.OrthographicSize = 640;
+        camera.FieldOfView = 60;
+        camera.FarClipPlane = 5000;
+        camera.Depth = depth;
+        camera.ClearFlags = clear;
+        camera.BackgroundColor = C(0, 0, 0);
+        var c = canvas.GetComponent<Canvas>()!;
+        c.RenderMode = RenderMode.ScreenSpaceCamera;
+        c.RenderCamera = camera;
+        return camera;
+    }
+
+    [Fact]
+    public void ACameraCanvasIsDrawnThroughItsCameraAndItsRenderersOnlyInItsPass()
+    {
+        var world = new World(new ManualClock());
+        // The map: a tilted perspective camera over a green ground mesh with a blue building on it.
+        var map = Canvas(world, "Map", sortingOrder: 1);
+        CanvasCamera(map, new Vector3(0, -300, -1000), 342.5f, perspective: true, depth: 1, CameraClearFlags.SolidColor);
+        var ground = new GameObject(world, "Ground", parent: map.Transform);
+        var mesh = new Mesh();
+        mesh.SetVertices([new(-2000, -2000, 0), new(-2000, 2000, 0), new(2000, 2000, 0), new(2000, -2000, 0)]);
+        mesh.SetColors([Green, Green, Green, Green]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        ground.AddComponent<MeshFilter>().Mesh = mesh;
+        ground.AddComponent<MeshRenderer>();
+        var building = Rect(map, "Building", new Vector2(-250, -550), new Vector2(80, 80));
+        Solid(building, Blue);
+        // The panels above it: an orthographic camera that keeps what is drawn, with a red badge.
+        var ui = Canvas(world, "Ui", sortingOrder: 10);
+        CanvasCamera(ui, new Vector3(0, 0, -1000), 0, perspective: false, depth: 10, CameraClearFlags.Depth);
+        var badge = Rect(ui, "Badge", new Vector2(0, -500), new Vector2(100, 100));
+        Solid(badge, Red);
+        var shot = Render(window, world);
+
+        var mapCanvas = map.GetComponent<Canvas>()!;
+        var drawn = Pixel(map, building, Vector2.Zero);
+        var centre = building.Transform.Position;
+        var flat = CanvasView.Flat((RectTransform)map.Transform, Screen).WorldToScreen(centre);
+        Assert.True(Vector2.Distance(flat, new Vector2(drawn.X, drawn.Y)) > 60, $"the flat and the perspective mapping put the building at {flat} and {drawn}");
+        AssertColor(Blue, shot.At(drawn), "the building, where the map camera sees it");
+        AssertColor(Green, shot.At(((int)flat.X, (int)flat.Y)), "where a flat canvas would have put the building");
+        AssertColor(Red, shot.At(Pixel(ui, badge, Vector2.Zero)), "the badge over the map");
+        Assert.Equal(mapCanvas.RenderCamera, mapCanvas.View(Screen).Camera);
     }
 
     [Fact]

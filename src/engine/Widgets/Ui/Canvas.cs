@@ -65,40 +65,27 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// The world point on this canvas's plane under a screen pixel (origin bottom-left): through the render
-    /// camera for a camera-space canvas that has one, else by mapping the screen onto the canvas's rect.
+    /// How this canvas maps onto the screen, for a root canvas: through its render camera when that camera
+    /// draws (a camera-space canvas, or the event camera of a world-space one), else flat over the screen.
+    /// Drawing and pointer routing both use it.
     /// </summary>
+    public CanvasView View(Vector2 screenPixels) =>
+        RenderMode != RenderMode.ScreenSpaceOverlay && RenderCamera.IsAlive() && RenderCamera.IsActiveAndEnabled
+            ? CanvasView.Through(RenderCamera)
+            : CanvasView.Flat(RectTransform, screenPixels);
+
+    /// <summary>The world point on this canvas's plane drawn at a screen pixel (origin bottom-left).</summary>
     public Vector3 ScreenToWorld(Vector2 screenPixel, Vector2 screenPixels)
     {
         var rt = RectTransform;
-        if (RenderMode != RenderMode.ScreenSpaceOverlay && RenderCamera.IsAlive())
-        {
-            var ray = RenderCamera.ScreenPointToRay(screenPixel);
-            var normal = rt.Forward;
-            var denom = Vector3.Dot(ray.Direction, normal);
-            if (MathF.Abs(denom) > 1e-6f)
-                return ray.GetPoint(Vector3.Dot(rt.Position - ray.Origin, normal) / denom);
-        }
-        var upp = DesignScreen.UnitsPerPixel(screenPixels);
-        var local = (screenPixel - screenPixels / 2) * upp;
-        var centre = rt.Rect.Center;
-        return rt.TransformPoint(new Vector3(centre.X + local.X, centre.Y + local.Y, 0));
+        if (View(screenPixels).ScreenToPlane(screenPixel, rt, out var world)) return world;
+        // A camera that sees the canvas edge-on: fall back to the flat mapping.
+        CanvasView.Flat(rt, screenPixels).ScreenToPlane(screenPixel, rt, out world);
+        return world;
     }
 
-    /// <summary>The screen pixel of a world point, inverse of <see cref="ScreenToWorld"/>.</summary>
-    public Vector2 WorldToScreen(Vector3 world, Vector2 screenPixels)
-    {
-        if (RenderMode != RenderMode.ScreenSpaceOverlay && RenderCamera.IsAlive())
-        {
-            var s = RenderCamera.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
-        }
-        var upp = DesignScreen.UnitsPerPixel(screenPixels);
-        var rt = RectTransform;
-        var local = rt.InverseTransformPoint(world);
-        var centre = rt.Rect.Center;
-        return new Vector2(local.X - centre.X, local.Y - centre.Y) / upp + screenPixels / 2;
-    }
+    /// <summary>The screen pixel a world point is drawn at, inverse of <see cref="ScreenToWorld"/>.</summary>
+    public Vector2 WorldToScreen(Vector3 world, Vector2 screenPixels) => View(screenPixels).WorldToScreen(world);
 }
 
 /// <summary>The 720 × 1280 portrait design screen fitted into a window: the whole design always shows.</summary>

@@ -30,6 +30,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture the triangles of <see cref="PopulateMesh"/> sample; null draws them in plain colour.</summary>
     public virtual Texture2D? MainTexture => Material?.MainTexture;
 
+    /// <summary>The local area its drawing covers, for leaving it out when it lies outside the view: its rect.</summary>
+    public virtual Rect DrawBounds => RectTransform.Rect;
+
     /// <summary>Whether a point in this object's local rect space hits it; subclasses may refine the shape.</summary>
     public virtual bool HitTest(Vector2 localPoint) => RectTransform.Rect.Contains(localPoint);
 

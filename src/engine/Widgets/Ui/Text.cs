@@ -64,6 +64,27 @@ public sealed class Text : Graphic
 
     public int LineCount => Layout().LineCount;
 
+    /// <summary>The rect and every glyph cell, with half an em around for glyphs that reach beyond their cells.</summary>
+    public override Rect DrawBounds
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            float x0 = r.X, y0 = r.Y, x1 = r.XMax, y1 = r.YMax;
+            var glyphs = Layout().Glyphs;
+            for (var i = 0; i < glyphs.Count; i++)
+            {
+                var c = glyphs[i].Cell;
+                x0 = MathF.Min(x0, c.X);
+                y0 = MathF.Min(y0, c.Y);
+                x1 = MathF.Max(x1, c.XMax);
+                y1 = MathF.Max(y1, c.YMax);
+            }
+            var m = fontSize / 2f;
+            return new Rect(x0 - m, y0 - m, x1 - x0 + 2 * m, y1 - y0 + 2 * m);
+        }
+    }
+
     /// <summary>Width of the text on unwrapped lines (hard breaks only).</summary>
     public float PreferredWidth => Preferred(wrap: false).Width;
 
