@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine;
+
+namespace Quillbase;
+
+/// <summary>
+/// Classifies every press by what it hits, turns a press and release without a drag into a tap for the city
+/// manager or the scripts, and hands finger drags over the server map and the land map to the scripts. The city
+/// map itself is dragged by its scroll view.
+/// </summary>
+public sealed class FingerTouch : Base
+{
+    /// <summary>How far rays reach, in world units.</summary>
+    public const float RayDistance = 512f;
+
+    public Camera? UICamera;
+    public Camera? UICamer1;
+    public int mask;
+    public Ray ray;
+    public RaycastHit hit;
+    public Vector3 vMouseDown;
+    public Vector3 vLastDrag;
+    public Vector3 vMouserMove;
+    public Vector3 vMoveDir;
+    public InputType CurInput;
+    public float fCloseDist;
+    public bool bCityAnima;
+    public ClickType nResult;
+
+    private bool held;
+
+    protected override void Awake()
+    {
+        var gui = GameObject.Find(World, "GUIRoot");
+        UICamera = Util.Get<Camera>(gui, "Canvas/GuiCamera");
+        UICamer1 = Util.Get<Camera>(gui, "Canvas1/GuiCamera1");
+        fCloseDist = 0.1f * World.Input.ScreenWidth;
+    }
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        var p = input.PointerPosition;
+        if (input.GetPointerDown(0))
+        {
+            held = true;
+            OnPointer(PointerStep.Press, p);
+        }
+        else if (held && input.GetPointer(0) && input.PointerDelta != Vector2.Zero) OnPointer(PointerStep.Drag, p);
+        if (input.GetPointerUp(0) && held)
+        {
+            held = false;
+            OnPointer(PointerStep.Release, p);
+        }
+    }
+
+    private enum PointerStep { Press, Drag, Release }
+
+    private void OnPointer(PointerStep step, Vector2 pointer)
+    {
+        if (World.Input.TouchCount > 1)
+        {
+            CurInput = InputType.Input_None;
+            return;
+        }
+        var at = new Vector3(pointer, 0);
+        switch (step)
+        {
+            case PointerStep.Press:
+                nResult = Classify(pointer);
+                if (nResult == ClickType.Click_None) return;
+                vMouseDown = vLastDrag = at;
+                CurInput = InputType.Input_Down;
+                break;
+            case PointerStep.Drag:
+                if (CurInput is not (InputType.Input_Down or InputType.Input_Drag)) return;
+                if (CurInput == InputType.Input_Down && Vector3.Distance(at, vMouseDown) < fCloseDist) return;
+                vMouserMove = at;
+                vMoveDir = vMouserMove - vLastDrag;
+                CurInput = InputType.Input_Drag;
+                vLastDrag = vMouserMove;
+                if (nResult == ClickType.Click_ServerMap) Util.CallMethod("panel_serverlist", "movemap", vMoveDir);
+                else if (nResult == ClickType.Click_LandMap) Util.CallMethod("panel_landmap", "SetMapPosByFinger", vMoveDir);
+                break;
+            case PointerStep.Release:
+                if (CurInput == InputType.Input_Down) Tap();
+                CurInput = InputType.Input_Up;
+                break;
+        }
+    }
+
+    private void Tap()
+    {
+        var target = hit.Collider.IsAlive() ? hit.GameObject : null;
+        switch (nResult)
+        {
+            case ClickType.Click_Town or ClickType.Click_CityGround:
+                Util.CallMethod("panel_buildinfo", "Disable");
+                break;
+            case ClickType.Click_Build when !bCityAnima:
+                citymager?.BuildCallBack(target);
+                break;
+            case ClickType.Click_Soilder:
+                citymager?.clicksoidler();
+                break;
+            case ClickType.Click_Repair:
+                citymager?.clickrepair();
+                break;
+            case ClickType.Click_Box:
+                citymager?.clickboxef();
+                break;
+            case ClickType.Click_HarvestIcon:
+                citymager?.clickHarvestIcon(target);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The class of a press: a hit of the panel camera's ray swallows it (0 unless a server or land map); otherwise
+    /// the tag of what the city camera's ray hits.
+    /// </summary>
+    public ClickType Classify(Vector2 pointer)
+    {
+        hit = default;
+        if (UICamer1.IsAlive())
+        {
+            mask = LayerMask.GetMask("UI", "servermap");
+            ray = UICamer1.ScreenPointToRay(pointer);
+            if (Physics.Raycast(World, ray, out hit, RayDistance, mask))
+                return hit.GameObject.Tag switch
+                {
+                    "servermap" => ClickType.Click_ServerMap,
+                    "landmap" => ClickType.Click_LandMap,
+                    _ => ClickType.Click_None,
+                };
+        }
+        if (!UICamera.IsAlive()) return ClickType.Click_None;
+        mask = LayerMask.GetMask("UI", "Map", "City", "Build", "BuildUI");
+        ray = UICamera.ScreenPointToRay(pointer);
+        if (!Physics.Raycast(World, ray, out hit, RayDistance, mask)) return ClickType.Click_None;
+        return ByTag(hit.GameObject.Tag);
+    }
+
+    private static ClickType ByTag(string tag) => tag switch
+    {
+        "Map" => ClickType.Click_MapGround,
+        "Town" => ClickType.Click_Town,
+        "BuildUI" => ClickType.Click_BuildUI,
+        "Government" => ClickType.Click_GovernMent,
+        "City" => ClickType.Click_CityGround,
+        "Build" => ClickType.Click_Build,
+        "soilder" => ClickType.Click_Soilder,
+        "repair" => ClickType.Click_Repair,
+        "box" => ClickType.Click_Box,
+        "HarvestIcon" => ClickType.Click_HarvestIcon,
+        _ => ClickType.Click_None,
+    };
+}
