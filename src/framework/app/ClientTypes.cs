@@ -43,5 +43,15 @@ public static class ClientTypes
         ComponentRegistry.Register<GameManager>(nameof(GameManager));
         ComponentRegistry.Register<TestInfoOut>(nameof(TestInfoOut));
         ComponentRegistry.Register<NoviceGuideCtr>(nameof(NoviceGuideCtr));
+        ComponentRegistry.Register<RootData>(nameof(RootData));
+        ComponentRegistry.Register<SceneAnima>(nameof(SceneAnima));
+        ComponentRegistry.Register<AllAnimaCtr>(nameof(AllAnimaCtr));
+        ComponentRegistry.Register<BuilderAnima>(nameof(BuilderAnima));
+        ComponentRegistry.Register<CommonAnima>(nameof(CommonAnima));
+        ComponentRegistry.Register<FarmerAnima>(nameof(FarmerAnima));
+        ComponentRegistry.Register<FormationAnima>(nameof(FormationAnima));
+        ComponentRegistry.Register<SimpeAnima>(nameof(SimpeAnima));
+        ComponentRegistry.Register<ScrollViewCityMap>(nameof(ScrollViewCityMap));
+        ComponentRegistry.Register<FingerTouch>(nameof(FingerTouch));
     }
 }

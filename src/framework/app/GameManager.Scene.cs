@@ -199,7 +199,7 @@ public sealed partial class GameManager
         {
             var city = citymager;
             if (city is { bCreateCity: true }) imagemager?.ClearAllUiPic();
-            city?.SetMapData("", 0, 0, 0, 0);
+            city?.SetMapData();
             mapManager?.ExitMap();
             Util.CallMethod("panel_main", "Enable");
             Util.CallMethod("panel_serverlist", "clearcurserver");

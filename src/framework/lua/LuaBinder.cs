@@ -34,6 +34,7 @@ public static class LuaBinder
         .. PlatformWraps.Classes,
         .. EngineWraps.Classes,
         .. MapManagerWrap.Classes,
+        .. CityManagerWrap.Classes,
     ];
 
     public static void Bind(LuaState lua) => lua.RegisterClasses(Classes);

@@ -45,7 +45,10 @@ public static partial class BuiltinScene
         coverImage.Color = Clear;
         coverImage.RaycastTarget = false;
         cover.Layer = LayerMask.UI;
-        cover.AddComponent<BoxCollider>().Size = new Vector3(DesignScreen.Width, DesignScreen.Height, 1);
+        // In front of the panel camera's near plane: a ray that starts inside a box does not hit it.
+        var block = cover.AddComponent<BoxCollider>();
+        block.Size = new Vector3(DesignScreen.Width, DesignScreen.Height, 1);
+        block.Center = new Vector3(0, 0, 1);
 
         Stretch(world, "Down", cover).AddComponent<Image>().Color = Black;
         var up = Rect(world, "Up", cover, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(DesignScreen.Width, 180));

@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Lua;
+using Microsoft.Data.Sqlite;
+using Quillbase;
+using TestSupport;
+
+namespace City.Tests;
+
+/// <summary>
+/// The city as the game runs it: the application's own GUI root (written by the built-in scene, with the city
+/// canvas, its camera, scroll view and tap classifier), a test map under the scroll content, the managers the city
+/// reaches on a "GameManager" object, a real store file holding the picture bundle "build" and the two board
+/// templates, and a started Lua host whose script functions note every call in the global "events".
+/// </summary>
+public sealed class CityFixture : WorldFixture
+{
+    public const string Scripts = """
+        events = {}
+        sizes = {}
+        function rec(s) events[#events + 1] = s end
+        local function join(...)
+          local t = {}
+          for i = 1, select('#', ...) do t[#t + 1] = tostring((select(i, ...))) end
+          return table.concat(t, ',')
+        end
+        local function noting(name) return function(...) rec(name .. '(' .. join(...) .. ')') end end
+        audio = { playcitybackmusic = noting('music'), playcityscenesound = noting('scene'), playsound = noting('sound') }
+        panel_selflag = { InitData = noting('selflag') }
+        panel_cityeffect = { CloseRepairClick = noting('closerepair') }
+        panel_gonggao = { InitData = noting('gonggao') }
+        panel_bottom_group = { OnClickWildButtonCallBack = noting('wild') }
+        panel_buildinfo = { Disable = noting('buildinfo.Disable') }
+        panel_serverlist = { movemap = function(v) rec('movemap ' .. v.x .. ',' .. v.y) end }
+        buildview = { ClickBuild = function(go) rec('ClickBuild ' .. go.Name) end }
+        noviceguide = { ActGuide = noting('ActGuide') }
+        ui_anima = { showcollectitemanima = function(go, p) rec('collect ' .. go.Name) end }
+        build_click_effects = noting('effects')
+        showbarrackinfo = noting('barrack')
+        harvest_res = noting('harvest')
+        click_build_ef = function(n, t) rec('repair ' .. n .. ' ' .. tostring(t > 0)) end
+        click_build_box = noting('box')
+        setBuildboard = noting('board')
+        function getbuildSize(key, a, b)
+          rec('size(' .. join(key, a, b) .. ')')
+          local s = sizes[key]
+          if s then return unpack(s) end
+        end
+        city = LuaHelper.GetCityManager()
+        """;
+
+    private static readonly Lazy<string> SceneFolder = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("city-scene").FullName;
+        BuiltinScene.Write(dir);
+        return dir;
+    });
+
+    public readonly GameObject Host;
+    public readonly GameObject Gui;
+    public readonly DBManager Db;
+    public readonly LuaManager Lua;
+    public readonly GameManager Game;
+    public readonly CityManager City;
+    public readonly ScrollViewCityMap Scroll;
+    public readonly FingerTouch Touch;
+    public readonly RectTransform Content;
+
+    static CityFixture()
+    {
+        ClientTypes.Register();
+    }
+
+    public CityFixture(Action<CityMap>? map = null, bool start = true) : base("city")
+    {
+        AppFacade.Begin(World);
+        AppConst.RestoreDefaults();
+        MathScr.InitAnimaHash();
+        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
+        World.Services.Set(new BuiltinResources(SceneFolder.Value));
+        World.Input.SetScreenSize(720, 1280);
+        Frame();
+
+        var resources = World.Services.Get<BuiltinResources>()!;
+        Gui = resources.Load<Template>(BuiltinScene.SceneFolder + "/GUIRoot")!.Instantiate(World);
+        Gui.Name = "GUIRoot";
+        Content = (RectTransform)Gui.Transform.Find("Canvas/ScrollView/Viewport/Content")!;
+        var built = new CityMap(World, Content);
+        map?.Invoke(built);
+        Scroll = Gui.Transform.Find("Canvas/ScrollView")!.GetComponent<ScrollViewCityMap>()!;
+        Touch = Gui.Transform.Find("PopupsWindow")!.GetComponent<FingerTouch>()!;
+
+        Host = new GameObject(World, "GameManager");
+        Db = Add<DBManager>(ManagerName.DB);
+        Db.PersistentDataPath = Dir;
+        Add<TimerManager>(ManagerName.Timer);
+        Lua = Add<LuaManager>(ManagerName.Lua);
+        Lua.Vm = TestLua.Vm;
+        Add<ImageManger>(ManagerName.Pic);
+        Add<PanelManager>(ManagerName.Panel);
+        Add<MusicManager>(ManagerName.Music);
+        Add<SDKManager>(ManagerName.SDK);
+        Add<LogManager>(ManagerName.Log);
+        Add<UpdateManager>(ManagerName.Update);
+        City = Add<CityManager>(ManagerName.City);
+        Game = Add<GameManager>(ManagerName.Game);
+        if (start) Start();
+    }
+
+    public T Add<T>(string key) where T : Component, new()
+    {
+        var m = Host.AddComponent<T>();
+        AppFacade.Instance.AddManager(key, m);
+        return m;
+    }
+
+    public LuaState State => Lua.lua!;
+
+    /// <summary>Opens the store with the city's bundles and starts the Lua host with the noting scripts.</summary>
+    public void Start()
+    {
+        var path = Path.Combine(Dir, DBManager.DBFileName);
+        StoreFile.Create(path, ("build", PictureBundle()), ("buildboard_pic", Board("buildboard_pic")), ("buildboard_text", Board("buildboard_text")));
+        var opened = false;
+        Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
+        Until(() => opened);
+        Lua.InitStart();
+        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
+        Run(Scripts);
+    }
+
+    /// <summary>The pictures of the building types the tests use, each a solid colour.</summary>
+    public static readonly string[] PictureNames = ["build_10_1", "build_8_1_1", "build_7_1", "build_30_1", "build_5_1"];
+
+    private static byte[] PictureBundle()
+    {
+        var w = new BundleWriter("build");
+        foreach (var name in PictureNames)
+        {
+            var t = new Texture2D(4, 4);
+            t.Fill(new Color32(200, 100, 50, 255));
+            w.AddTexture(name + "_tex", t.EncodeToPng());
+            w.AddSprite(name, name + "_tex", new Engine.Rect(0, 0, 4, 4));
+        }
+        return w.ToBytes();
+    }
+
+    private static byte[] Board(string name)
+    {
+        var scratch = new World(new ManualClock());
+        var root = new GameObject(scratch, name, rect: true);
+        return new BundleWriter(name).AddTemplate(name, TemplateWriter.Write(root, name)).ToBytes();
+    }
+
+    public object?[] Run(string chunk) => State.DoString(chunk, "=test");
+
+    /// <summary>The calls the scripts heard, in order; <see cref="ClearEvents"/> starts a new list.</summary>
+    public string[] Events()
+    {
+        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
+        return text.Length == 0 ? [] : text.Split('|');
+    }
+
+    public void ClearEvents()
+    {
+        Run("events = {}");
+        World.Console.Clear();
+    }
+
+    protected override void BeforeFrame() => Db?.WaitForWorker();
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
+    public void Seconds(float seconds)
+    {
+        var end = World.Time.Time + seconds;
+        while (World.Time.Time < end - 1e-4f) Frame();
+    }
+
+    public bool Logged(string text) => World.Console.Recent().Any(l => l.Text == text || l.Text == Util.ColorNormal + text + "</color>");
+
+    /// <summary>A building of the table, as the scripts' table arrives converted: text keys, numbers as doubles.</summary>
+    public static Hashtable Building(int id, int pos, int type, int level, int status = 1, double cdtime = 0) => new()
+    {
+        ["id"] = (double)id, ["pos"] = (double)pos, ["build_type"] = (double)type, ["level"] = (double)level,
+        ["build_status"] = (double)status, ["cdtime"] = cdtime, ["bonus"] = 0.0, ["chest"] = 0.0,
+    };
+
+    /// <summary>The building table keyed by id as a number.</summary>
+    public static Hashtable Table(params Hashtable[] buildings)
+    {
+        var t = new Hashtable();
+        foreach (var b in buildings) t[(double)b["id"]!] = b;
+        return t;
+    }
+
+    /// <summary>Enters the city for the first time and runs until the cover has faded.</summary>
+    public void EnterFirstTime()
+    {
+        City.SetMapData();
+        Seconds(0.6f);
+    }
+
+    protected override void TearDown()
+    {
+        Lua.Close();
+        World.DestroyImmediate(Host);
+        AppConst.RestoreDefaults();
+        SqliteConnection.ClearAllPools();
+    }
+}
