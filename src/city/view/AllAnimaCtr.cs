@@ -35,12 +35,12 @@ public sealed class AllAnimaCtr : Behaviour
     }
 
     /// <summary>
-    /// Prepares the owner once the music manager (and through it the game manager) is registered; until then it
-    /// waits for the city view's call.
+    /// Prepares the owner once the music manager (and through it the game manager) is registered and the city is
+    /// in the scene (its groups are collected among the active objects); until then it waits for the next call.
     /// </summary>
     public void Init()
     {
-        if (vCamerRect is not null) return;
+        if (vCamerRect is not null || !GameObject.ActiveInHierarchy) return;
         musicmager = AppFacade.Instance.GetManager<MusicManager>(ManagerName.Music);
         if (musicmager is null) return;
         vCamerRect = [new(-HalfWidth, HalfHeight), new(HalfWidth, HalfHeight), new(HalfWidth, -HalfHeight), new(-HalfWidth, -HalfHeight)];
@@ -111,7 +111,8 @@ public sealed class AllAnimaCtr : Behaviour
         builders.nCurAnima = (int[])BuilderDirections.Clone();
         builders.StartAnima();
         builders.strAnimaName = "Build";
-        AnimaList.Add(builders);
+        // A group handed back again is listed once, so that one removal takes it out.
+        if (!AnimaList.Contains(builders)) AnimaList.Add(builders);
     }
 
     /// <summary>Adds a new builder group made from the template "Building"; null without a template.</summary>
