@@ -85,6 +85,7 @@ public sealed class CityFixture : WorldFixture
         var resources = World.Services.Get<BuiltinResources>()!;
         Gui = resources.Load<Template>(BuiltinScene.SceneFolder + "/GUIRoot")!.Instantiate(World);
         Gui.Name = "GUIRoot";
+        new GameObject(World, "EventSystem").AddComponent<EventSystem>();
         Content = (RectTransform)Gui.Transform.Find("Canvas/ScrollView/Viewport/Content")!;
         var built = new CityMap(World, Content);
         map?.Invoke(built);

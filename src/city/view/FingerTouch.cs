@@ -29,7 +29,8 @@ public sealed class FingerTouch : Base
 
     private bool held;
 
-    protected override void Awake()
+    /// <summary>Looks the cameras up once the scene is complete (the classifier is made with the GUI root it looks into).</summary>
+    protected override void Start()
     {
         var gui = GameObject.Find(World, "GUIRoot");
         UICamera = Util.Get<Camera>(gui, "Canvas/GuiCamera");
