@@ -228,3 +228,52 @@ public class LifecycleTests
         Assert.Equal(1, child.ActiveChildrenAtAwake);
     }
 }
+
+public class ExecutionOrderTests
+{
+    private sealed class Early : Recorder;
+    private sealed class Late : Recorder;
+    private class Middle : Recorder;
+    private sealed class MiddleChild : Middle;
+
+    static ExecutionOrderTests()
+    {
+        ExecutionOrder.Set<Early>(-10);
+        ExecutionOrder.Set<Middle>(5);
+        ExecutionOrder.Set<Late>(20);
+    }
+
+    [Fact]
+    public void EachPhaseRunsByTypeOrderAndThenByJoinOrderWhateverOrderTheObjectsWereMadeIn()
+    {
+        var t = new TestWorld();
+        t.Make("late").AddComponent<Late>();
+        t.Make("plain1").AddComponent<Recorder>();
+        t.Make("child").AddComponent<MiddleChild>();
+        t.Make("middle").AddComponent<Middle>();
+        t.Make("early").AddComponent<Early>();
+        t.Make("plain2").AddComponent<Recorder>();
+        t.Step();
+        t.Log.Clear();
+        t.Step();
+        string[] order = ["early", "plain1", "plain2", "child", "middle", "late"];
+        Assert.Equal(order.Select(n => n + ".Update").Concat(order.Select(n => n + ".LateUpdate")),
+            t.Log.Where(l => !l.EndsWith("FixedUpdate")));
+    }
+
+    [Fact]
+    public void ABehaviourThatLeavesAndRejoinsKeepsItsOrder()
+    {
+        var t = new TestWorld();
+        var late = t.Make("late").AddComponent<Late>();
+        var early = t.Make("early").AddComponent<Early>();
+        t.Step();
+        late.Enabled = false;
+        early.Enabled = false;
+        early.Enabled = true;
+        late.Enabled = true;
+        t.Log.Clear();
+        t.Step();
+        Assert.Equal(["early.Update", "late.Update"], t.Log.Where(l => l.EndsWith(".Update")));
+    }
+}

@@ -13,6 +13,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledInWorld;     // OnEnable has run and OnDisable has not
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1, startSlot = -1;
+    internal int runOrder;            // the type's ExecutionOrder, taken when it joins the phases
     internal readonly List<Routine> routines = new();
 
     /// <summary>Whether the behaviour runs. Switching it calls OnEnable / OnDisable when its object is active.</summary>

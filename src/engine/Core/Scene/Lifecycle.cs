@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// Drives Awake, OnEnable, Start, the update phases, OnDisable and OnDestroy in a fixed order, and keeps
-/// the lists of behaviours that take part in each phase.
+/// the lists of behaviours that take part in each phase: within a phase by their type's
+/// <see cref="ExecutionOrder"/>, and within one order in the order they joined.
 /// </summary>
 internal sealed class Lifecycle
 {
@@ -15,9 +16,9 @@ internal sealed class Lifecycle
     private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
 
     private readonly World world;
-    private readonly PhaseList updates = new(static b => ref b.updateSlot);
-    private readonly PhaseList lates = new(static b => ref b.lateSlot);
-    private readonly PhaseList fixeds = new(static b => ref b.fixedSlot);
+    private readonly OrderedPhase updates = new(static b => ref b.updateSlot);
+    private readonly OrderedPhase lates = new(static b => ref b.lateSlot);
+    private readonly OrderedPhase fixeds = new(static b => ref b.fixedSlot);
     private readonly PhaseList starts = new(static b => ref b.startSlot);
 
     public Lifecycle(World world) => this.world = world;
@@ -69,7 +70,9 @@ internal sealed class Lifecycle
 
     private void Join(Behaviour b)
     {
-        var h = HooksOf(b.GetType());
+        var type = b.GetType();
+        var h = HooksOf(type);
+        if (h != Hooks.None) b.runOrder = ExecutionOrder.Of(type);
         if ((h & Hooks.Update) != 0) updates.Add(b);
         if ((h & Hooks.Late) != 0) lates.Add(b);
         if ((h & Hooks.Fixed) != 0) fixeds.Add(b);
@@ -154,6 +157,62 @@ internal sealed class Lifecycle
         updates.Compact();
         lates.Compact();
         fixeds.Compact();
+    }
+
+    /// <summary>The lists of one phase, one per order in use, run from the lowest order up.</summary>
+    private sealed class OrderedPhase
+    {
+        private readonly PhaseList.SlotOf slotOf;
+        private readonly List<(int Order, PhaseList List)> lists = new();
+
+        public OrderedPhase(PhaseList.SlotOf slotOf) => this.slotOf = slotOf;
+
+        public int Count
+        {
+            get
+            {
+                var n = 0;
+                foreach (var (_, list) in lists) n += list.Count;
+                return n;
+            }
+        }
+
+        public void Add(Behaviour b) => ListOf(b.runOrder).Add(b);
+
+        public void Remove(Behaviour b)
+        {
+            // Only the list of the behaviour's order can hold it; a slot of −1 means it is in none.
+            if (slotOf(b) < 0) return;
+            foreach (var (order, list) in lists)
+                if (order == b.runOrder) { list.Remove(b); return; }
+        }
+
+        public void Run(World world, Action<Behaviour> hook, string name)
+        {
+            // Walked by order, not by index: a hook may make the list of a new order, which shifts the indexes.
+            var i = 0;
+            while (i < lists.Count)
+            {
+                var (order, list) = lists[i];
+                list.Run(world, hook, name);
+                while (i < lists.Count && lists[i].Order <= order) i++;
+            }
+        }
+
+        public void Compact()
+        {
+            foreach (var (_, list) in lists) list.Compact();
+        }
+
+        private PhaseList ListOf(int order)
+        {
+            var i = 0;
+            while (i < lists.Count && lists[i].Order < order) i++;
+            if (i < lists.Count && lists[i].Order == order) return lists[i].List;
+            var list = new PhaseList(slotOf);
+            lists.Insert(i, (order, list));
+            return list;
+        }
     }
 
     private void Call(Behaviour b, Action<Behaviour> hook, string name)
