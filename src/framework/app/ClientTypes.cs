@@ -53,5 +53,15 @@ public static class ClientTypes
         ComponentRegistry.Register<SimpeAnima>(nameof(SimpeAnima));
         ComponentRegistry.Register<ScrollViewCityMap>(nameof(ScrollViewCityMap));
         ComponentRegistry.Register<FingerTouch>(nameof(FingerTouch));
+        ComponentRegistry.Register<ScrollView4Map>(nameof(ScrollView4Map));
+        ComponentRegistry.Register<TMXTiledMap>(nameof(TMXTiledMap));
+
+        // One frame of the world map, whatever order its objects were made in: the scroll view's own moves, then
+        // its inertia (both in its late step), the map's frame step, the background culled to where the content
+        // ended up, and the marches' arrivals.
+        ExecutionOrder.Set<ScrollView4Map>(100);
+        ExecutionOrder.Set<MapManager>(200);
+        ExecutionOrder.Set<TMXTiledMap>(300);
+        ExecutionOrder.Set<MarchManager>(400);
     }
 }

@@ -35,6 +35,7 @@ public static class LuaBinder
         .. EngineWraps.Classes,
         .. MapManagerWrap.Classes,
         .. CityManagerWrap.Classes,
+        MathScrWrap.Class,
     ];
 
     public static void Bind(LuaState lua) => lua.RegisterClasses(Classes);
