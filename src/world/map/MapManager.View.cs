@@ -120,12 +120,17 @@ public sealed partial class MapManager
 
         vLastFramePos = ViewPortContent.Position;
         bRefreshMap = false;
+        (nMoveX, nMoveY) = AreaRequestTile(tx, ty);
+        Util.CallMethod("panel_main", "SendMapMove", nMoveX, nMoveY);
+    }
+
+    /// <summary>The tile an area request asks for: the centre tile clamped to [1, 511], y moved to x's parity.</summary>
+    internal static (int X, int Y) AreaRequestTile(int tx, int ty)
+    {
         var x = Math.Clamp(tx, 1, 511);
         var y = Math.Clamp(ty, 1, 511);
         if ((x & 1) != (y & 1)) y = y + 1 < 512 ? y + 1 : y - 1;
-        nMoveX = x;
-        nMoveY = y;
-        Util.CallMethod("panel_main", "SendMapMove", x, y);
+        return (x, y);
     }
 
     /// <summary>The ambient sound, checked every 5 s while the world shows: after a random pause of 1 to 4 units, a random sound.</summary>
