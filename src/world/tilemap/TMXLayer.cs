@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>
@@ -176,9 +177,9 @@ public class TMXLayer
         }
         var mesh = meshFilter.Mesh ??= new Mesh { Name = _layerName };
         mesh.Clear();
-        mesh.Vertices = _vertices.ToArray();
-        mesh.Triangles = _indices.ToArray();
-        mesh.Uv = _uv.ToArray();
+        mesh.SetVertices(CollectionsMarshal.AsSpan(_vertices));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(_indices));
+        mesh.SetUv(CollectionsMarshal.AsSpan(_uv));
         _xLastBegin = xBegin;
         _xLastEnd = xEnd;
         _yLastBegin = yBegin;
