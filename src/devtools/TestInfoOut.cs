@@ -1,10 +1,12 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Engine;
 
 /// <summary>
 /// The on-screen debug log: a panel with a scrolling text that any main-thread code appends lines to through
 /// <see cref="SetOutInfo"/>. The first instance on an object with the panel's children sets the log up; later
-/// instances do nothing while its text exists.
+/// instances do nothing while its text exists. Error lines of the engine console (caught exceptions, logged
+/// errors) appear in it too, in red, from whichever thread wrote them.
 /// </summary>
 public sealed class TestInfoOut : Behaviour
 {
@@ -19,6 +21,8 @@ public sealed class TestInfoOut : Behaviour
 
     private bool bAct = true;
     private GameObject? InfoObj;
+    private readonly ConcurrentQueue<string> errors = new();
+    private EngineConsole? heard;
 
     /// <summary>The log's text exists in the running world.</summary>
     private static bool LogExists => Infotext.IsAlive() && (Facade.World is null || Infotext.World == Facade.World);
@@ -35,6 +39,23 @@ public sealed class TestInfoOut : Behaviour
         ScrollScr = Transform.Find("Info/Scrollbar")?.GameObject.GetComponent<Scrollbar>();
         nLen = 0;
         InvokeRepeating(nameof(CheckAct), 0.5f, 1f);
+        heard = World.Console;
+        heard.Line += Heard;
+    }
+
+    private void Heard(LogKind kind, string text)
+    {
+        if (kind == LogKind.Error) errors.Enqueue(text);
+    }
+
+    protected override void Update()
+    {
+        while (errors.TryDequeue(out var text)) SetOutInfo(text, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (heard is not null) heard.Line -= Heard;
     }
 
     /// <summary>Appends one line, in red when <paramref name="bError"/> is set; after 100 lines the log starts again.</summary>

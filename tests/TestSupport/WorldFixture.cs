@@ -61,6 +61,13 @@ public abstract class WorldFixture : IDisposable
         return max;
     }
 
+    /// <summary>Fails, listing them, when the world's console holds error lines (caught exceptions, logged errors).</summary>
+    public void AssertNoErrors()
+    {
+        var errors = World.Console.Recent().Where(l => l.Kind == LogKind.Error).Select(l => l.Text).ToArray();
+        Assert.True(errors.Length == 0, "errors were logged:\n" + string.Join("\n", errors));
+    }
+
     /// <summary>Releases what the fixture made, before its folder is deleted.</summary>
     protected virtual void TearDown()
     {

@@ -67,7 +67,19 @@ public sealed class LuaBehaviourTests : IDisposable
         f.Run("lb:AddClick(btn, function() rec('again') end) lb:RemoveClick(btn)");
         Click();
         Assert.Equal(["buy 7 x true"], f.Events());
-        Assert.DoesNotContain(f.World.Console.Recent(), l => l.Kind == LogKind.Error);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void AScriptErrorInAClickHandlerIsAnErrorWithItsTracebackAndTheNextClickStillRuns()
+    {
+        f.Run("lb:AddClick(btn, function() rec('clicked') local t = nil; return t.field end)");
+        Click();
+        var failure = Assert.ThrowsAny<Xunit.Sdk.XunitException>(f.AssertNoErrors);
+        Assert.Contains("attempt to index", failure.Message);
+        Assert.Contains("stack traceback:", failure.Message);
+        Click();
+        Assert.Equal(["clicked", "clicked"], f.Events());
     }
 
     [Fact]

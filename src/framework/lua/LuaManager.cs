@@ -55,7 +55,7 @@ public sealed class LuaManager : Base
         }
         catch (Exception e)
         {
-            Util.LogError(Describe(e), true);
+            Util.LogException(e, "LuaManager.InitStart");
         }
     }
 

@@ -193,7 +193,7 @@ public sealed class NetworkManager : Base
         catch (Exception e)
         {
             // Nothing may escape onto the pool thread; the wait sees a failed connect.
-            System.Console.Error.WriteLine("connect completion failed: " + e.Message);
+            Util.LogException(e, "connect completion", bMainThread: false);
             return false;
         }
     }
@@ -244,7 +244,7 @@ public sealed class NetworkManager : Base
         }
         catch (Exception e)
         {
-            LogRed("Socket Exception:" + e.Message);
+            Util.LogException(e, "Socket Exception");
             Log("ReciveData is null");
             return;
         }

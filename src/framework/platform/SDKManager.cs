@@ -85,7 +85,7 @@ public sealed class SDKManager : Base
         }
         catch (Exception e)
         {
-            Util.LogError("InitSDK failed: " + e.Message, true);
+            Util.LogException(e, "SDKManager.InitSDK");
             Util.LogServer(e.Message, true);
         }
     }
@@ -152,7 +152,7 @@ public sealed class SDKManager : Base
             }
             catch (Exception e)
             {
-                Util.LogError(e.Message, true);
+                Util.LogException(e, "SDKManager.ParseURL");
             }
         }
         strResult = NativeLookup();
@@ -206,7 +206,7 @@ public sealed class SDKManager : Base
         }
         catch (Exception e)
         {
-            Util.LogError(e.Message, true);
+            Util.LogException(e, "SDKManager.setinputH");
         }
     }
 
@@ -220,7 +220,7 @@ public sealed class SDKManager : Base
             return;
         }
         try { curActivity!.AppReboot(); }
-        catch (Exception e) { Util.LogError(e.Message, true); }
+        catch (Exception e) { Util.LogException(e, "SDKManager.ReStartGame"); }
     }
 
     public void TurnToWeb(string strUrl)
@@ -232,7 +232,7 @@ public sealed class SDKManager : Base
         }
         Log("Turn To " + strUrl);
         try { curActivity!.ShowWebview(strUrl); }
-        catch (Exception e) { Util.LogError(e.Message, true); }
+        catch (Exception e) { Util.LogException(e, "SDKManager.TurnToWeb"); }
     }
 
     /// <summary>The language code of the system language; the host is asked only for a language outside the map.</summary>
@@ -248,7 +248,7 @@ public sealed class SDKManager : Base
         try { return curActivity!.GetLanguage() ?? ""; }
         catch (Exception e)
         {
-            Util.LogError(e.Message, true);
+            Util.LogException(e, "SDKManager.GetLanguage");
             return "";
         }
     }
@@ -257,7 +257,7 @@ public sealed class SDKManager : Base
     {
         if (!HasHost) return;
         try { curActivity!.SetClipBoardText(str ?? ""); }
-        catch (Exception e) { Util.LogError(e.Message, true); }
+        catch (Exception e) { Util.LogException(e, "SDKManager.SetClipBoard"); }
     }
 
     public string GetClipBoard() => AskHost(h => h.GetClipBoardText());
@@ -270,7 +270,7 @@ public sealed class SDKManager : Base
         try { return call(curActivity!) ?? ""; }
         catch (Exception e)
         {
-            Util.LogError(e.Message, true);
+            Util.LogException(e, "SDKManager host call");
             return "";
         }
     }

@@ -103,7 +103,7 @@ public sealed class LogManager : Base
         }
         catch (Exception e)
         {
-            Util.Log("AddAnalyticsEvent failed: " + e.Message, true, false, Util.ColorRed);
+            Util.LogException(e, "AddAnalyticsEvent failed");
         }
     }
 

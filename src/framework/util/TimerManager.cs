@@ -66,18 +66,8 @@ public sealed class TimerManager : Base
         // Timers added by a callback go to the pending list and are first tested on the next frame.
         try
         {
-            foreach (var t in due)
-            {
-                try
-                {
-                    t.f(t.p);
-                }
-                catch (Exception e)
-                {
-                    // One failing callback must not cost the others due in this frame.
-                    Util.LogError("TimerManager callback failed: " + e, true);
-                }
-            }
+            // One failing callback must not cost the others due in this frame.
+            foreach (var t in due) Callbacks.Run(t.f.Invoke, t.p, nameof(TimerManager));
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Numerics;
 using Engine;
+using Engine.Lua;
 
 namespace Quillbase;
 
@@ -78,7 +79,26 @@ public static class Util
     /// </summary>
     public static void LogError(string text, bool bMainThread)
     {
-        ConsoleLine(text);
+        ConsoleLine(text, LogKind.Error);
+        ScriptErrorBox(text, bMainThread);
+    }
+
+    /// <summary>
+    /// Reports an exception caught at a boundary: an error with its stack (a script error with its traceback) on the
+    /// engine console, which the on-screen log shows too, then, as any error, the trace line and the script
+    /// message box when <see cref="AppConst.bLogError"/> is set.
+    /// </summary>
+    public static void LogException(Exception e, string where, bool bMainThread = true)
+    {
+        var console = Facade.World?.Console;
+        if (console is not null) console.Exception(e, where);
+        else System.Console.Error.WriteLine(where + ": " + e);
+        ScriptErrorBox(where + ": " + (e is LuaException ? e.ToString() : e.Message), bMainThread);
+    }
+
+    /// <summary>With <see cref="AppConst.bLogError"/> set, a main-thread error also goes out as a trace line and opens the script message box.</summary>
+    private static void ScriptErrorBox(string text, bool bMainThread)
+    {
         if (!AppConst.bLogError || !bMainThread) return;
         Log("Error: " + text, true, false, ColorNormal);
         // A failure of the message box is itself logged through here: it must not open the box again.

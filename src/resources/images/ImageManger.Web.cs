@@ -91,18 +91,18 @@ public sealed partial class ImageManger
     {
         if (string.IsNullOrEmpty(strname) || string.IsNullOrEmpty(strfloder))
         {
-            ManagerCallbacks.Run(call, true, "LoadWebImgae");
+            Callbacks.Run(call, true, "LoadWebImgae");
             return;
         }
         if (Refused(strname))
         {
-            ManagerCallbacks.Run(call, false, "LoadWebImgae");
+            Callbacks.Run(call, false, "LoadWebImgae");
             return;
         }
         var folder = strfloder.ToLowerInvariant();
         if (IsSetImage(folder, strname, pic) || SetWebPic(strname, pic))
         {
-            ManagerCallbacks.Run(call, true, "LoadWebImgae");
+            Callbacks.Run(call, true, "LoadWebImgae");
             return;
         }
         LoadImage3(folder, strname, pic, found =>
@@ -112,7 +112,7 @@ public sealed partial class ImageManger
                 LoadWebPicByLocal(folder, strname, pic, call);
                 return;
             }
-            ManagerCallbacks.Run(call, true, "LoadWebImgae");
+            Callbacks.Run(call, true, "LoadWebImgae");
             Util.Log("本地加载" + strname + "成功", true, false, Util.ColorNormal);
         });
     }
@@ -134,7 +134,7 @@ public sealed partial class ImageManger
         if (db is null)
         {
             Util.LogError("ImageManger: no DBManager to look up web picture \"" + strname + "\"", true);
-            ManagerCallbacks.Run(call, false, "LoadWebImgae");
+            Callbacks.Run(call, false, "LoadWebImgae");
             return;
         }
         db.SetDBCtr(DBCtrlType.Type_Get, strname, null, data =>
@@ -146,7 +146,7 @@ public sealed partial class ImageManger
             }
             if (SetWebPic(strname, pic))
             {
-                ManagerCallbacks.Run(call, true, "LoadWebImgae");
+                Callbacks.Run(call, true, "LoadWebImgae");
                 return;
             }
             Util.Log(strname + " is no exit ,go to down load", true, false, Util.ColorNormal);
@@ -163,13 +163,13 @@ public sealed partial class ImageManger
             // A damaged record would be found, and fail, on every request: drop it so the next one downloads again.
             Util.LogError("Load webpic " + name + " by db: the stored picture does not decode; removed", true);
             dbmager?.SetDBCtr(DBCtrlType.Type_Del, name, null, null, null, false);
-            ManagerCallbacks.Run(call, false, "LoadWebImgae");
+            Callbacks.Run(call, false, "LoadWebImgae");
             return;
         }
         var sprite = WholeSprite(name, tex);
         if (pic.IsAlive()) pic.Sprite = sprite;
         AddToWebPicList(name, sprite);
-        ManagerCallbacks.Run(call, true, "LoadWebImgae");
+        Callbacks.Run(call, true, "LoadWebImgae");
         Util.Log("Load webpic " + name + "by db", true, false, Util.ColorNormal);
     }
 
@@ -290,7 +290,7 @@ public sealed partial class ImageManger
                 if (entry is null) continue;
                 if (SetWebPic(entry.strPic, entry.Pic))
                 {
-                    ManagerCallbacks.Run(entry.call, true, "LoadWebImgae");
+                    Callbacks.Run(entry.call, true, "LoadWebImgae");
                     continue;
                 }
                 yield return DownLoad(entry);
@@ -326,11 +326,11 @@ public sealed partial class ImageManger
             }
             catch (Exception e)
             {
-                Util.LogError(e.ToString(), true);
+                Util.LogException(e, "LoadWebImgae " + name);
             }
         }
         Util.Log(name + ".png downloadfail", true, false, Util.ColorNormal);
-        ManagerCallbacks.Run(entry.call, false, "LoadWebImgae");
+        Callbacks.Run(entry.call, false, "LoadWebImgae");
         yield return null;
     }
 
@@ -348,7 +348,7 @@ public sealed partial class ImageManger
         if (entry.Pic.IsAlive()) entry.Pic.Sprite = sprite;
         dbmager?.SetDBCtr(DBCtrlType.Type_Updata, entry.strPic, png, null, null, false);
         AddToHistoryList(entry.strPic, true);
-        ManagerCallbacks.Run(entry.call, true, "LoadWebImgae");
+        Callbacks.Run(entry.call, true, "LoadWebImgae");
         return true;
     }
 

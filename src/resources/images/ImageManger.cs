@@ -45,7 +45,7 @@ public sealed partial class ImageManger : Base
         if (IsSetImage(Ab, strpic, image))
         {
             image.Enabled = true;
-            ManagerCallbacks.Run(call, args, "LoadImage2");
+            Callbacks.Run(call, args, "LoadImage2");
             return;
         }
         RequestBundle(Ab, bundle =>
@@ -53,7 +53,7 @@ public sealed partial class ImageManger : Base
             if (!image.IsAlive()) return;
             if (bundle is not null) RegisterSprites(Ab, bundle, replace: false);
             image.Enabled = IsSetImage(Ab, strpic, image);
-            ManagerCallbacks.Run(call, args, "LoadImage2");
+            Callbacks.Run(call, args, "LoadImage2");
         });
     }
 
@@ -62,7 +62,7 @@ public sealed partial class ImageManger : Base
     {
         if (string.IsNullOrEmpty(strpic) || string.IsNullOrEmpty(Ab) || !image.IsAlive())
         {
-            ManagerCallbacks.Run(call, false, "LoadImage3");
+            Callbacks.Run(call, false, "LoadImage3");
             return;
         }
         Show(Ab, strpic, image, call, "LoadImage3", logFailure: false);
@@ -78,7 +78,7 @@ public sealed partial class ImageManger : Base
         if (string.IsNullOrEmpty(strpic)) return;
         if (IsSetImage(strpic, strpic, image))
         {
-            ManagerCallbacks.Run(call, "LoadImage");
+            Callbacks.Run(call, "LoadImage");
             image!.Enabled = true;
             return;
         }
@@ -93,7 +93,7 @@ public sealed partial class ImageManger : Base
                 }
                 image.Enabled = IsSetImage(strpic, strpic, image);
             }
-            ManagerCallbacks.Run(call, "LoadImage");
+            Callbacks.Run(call, "LoadImage");
         });
     }
 
@@ -102,14 +102,14 @@ public sealed partial class ImageManger : Base
     {
         if (strpic is not null && ImageList.ContainsKey(strpic))
         {
-            ManagerCallbacks.Run(call, "LoadImageAb");
+            Callbacks.Run(call, "LoadImageAb");
             return;
         }
         RequestBundle(Ab, bundle =>
         {
             if (bundle is not null) RegisterSprites(Ab!, bundle, replace: true);
             else if (strpic is null || !ImageList.ContainsKey(strpic)) Util.Log(Ab + "Load Fail!!", true, false, Util.ColorNormal);
-            ManagerCallbacks.Run(call, "LoadImageAb");
+            Callbacks.Run(call, "LoadImageAb");
         });
     }
 
@@ -120,7 +120,7 @@ public sealed partial class ImageManger : Base
         {
             if (bundle is not null) SetABToDependImage(bundle);
             else Util.Log(strAB + "Load Fail!!", true, false, Util.ColorNormal);
-            ManagerCallbacks.Run(call, "LoadDependImage");
+            Callbacks.Run(call, "LoadDependImage");
         });
     }
 
@@ -151,7 +151,7 @@ public sealed partial class ImageManger : Base
     {
         if (image is null)
         {
-            ManagerCallbacks.Run(call, false, "LoadImageFromLua");
+            Callbacks.Run(call, false, "LoadImageFromLua");
             return;
         }
         image.Enabled = false;
@@ -167,7 +167,7 @@ public sealed partial class ImageManger : Base
         if (IsSetImage(ab, pic, image))
         {
             image.Enabled = true;
-            ManagerCallbacks.Run(call, true, caller);
+            Callbacks.Run(call, true, caller);
             return;
         }
         RequestBundle(ab, bundle =>
@@ -177,7 +177,7 @@ public sealed partial class ImageManger : Base
             var found = IsSetImage(ab, pic, image);
             image.Enabled = found;
             if (!found && logFailure) Util.Log(pic + "Load Fail!!!!!!!!", true, false, Util.ColorNormal);
-            ManagerCallbacks.Run(call, found, caller);
+            Callbacks.Run(call, found, caller);
         });
     }
 
@@ -197,7 +197,7 @@ public sealed partial class ImageManger : Base
     {
         if (strPic is not null && isSetTexture(strPic, mat))
         {
-            ManagerCallbacks.Run(call, "LoadTexture");
+            Callbacks.Run(call, "LoadTexture");
             return;
         }
         RequestBundle(strAB, bundle =>
@@ -206,7 +206,7 @@ public sealed partial class ImageManger : Base
                 foreach (var tex in Textures(bundle))
                     TexList.TryAdd(tex.Name, new TextureData(tex.Name, tex, strAB!));
             if (strPic is not null) isSetTexture(strPic, mat);
-            ManagerCallbacks.Run(call, "LoadTexture");
+            Callbacks.Run(call, "LoadTexture");
         });
     }
 
@@ -215,14 +215,14 @@ public sealed partial class ImageManger : Base
     {
         if (strName is not null && isSetTexture(strName, mat))
         {
-            ManagerCallbacks.Run(call, "LoadTexture");
+            Callbacks.Run(call, "LoadTexture");
             return;
         }
         RequestBundle(strName, bundle =>
         {
             if (bundle is not null && Texture(bundle, strName!) is { } tex) TexList.TryAdd(strName!, new TextureData(strName!, tex, strName!));
             if (strName is not null) isSetTexture(strName, mat);
-            ManagerCallbacks.Run(call, "LoadTexture");
+            Callbacks.Run(call, "LoadTexture");
         });
     }
 

@@ -118,7 +118,7 @@ public sealed class MusicManager : Base
                 if (source.IsAlive()) source.Volume = v;
             },
         });
-        ManagerCallbacks.Run(call, "SetBackMusicVolue");
+        Callbacks.Run(call, "SetBackMusicVolue");
     }
 
     /// <summary>

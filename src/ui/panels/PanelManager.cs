@@ -186,7 +186,7 @@ public sealed class PanelManager : Base
         {
             if (bundle is null)
             {
-                Run(call);
+                Callbacks.Run(call, nameof(PanelManager));
                 Util.Log(name + "is load Faile", true, false, Util.ColorNormal);
                 return;
             }
@@ -197,7 +197,7 @@ public sealed class PanelManager : Base
     private IEnumerator NextFrame(Action? call)
     {
         yield return null;
-        Run(call);
+        Callbacks.Run(call, nameof(PanelManager));
     }
 
     private IEnumerator CreateUIObj(string name, AssetBundle bundle, int nfun, Action? call)
@@ -209,13 +209,13 @@ public sealed class PanelManager : Base
         if (template is null)
         {
             Util.Log(name + " is No exit", true, false, Util.ColorNormal);
-            Run(call);
+            Callbacks.Run(call, nameof(PanelManager));
             yield break;
         }
         var instance = MakeInactive(template, name);
         if (instance is null)
         {
-            Run(call);
+            Callbacks.Run(call, nameof(PanelManager));
             yield break;
         }
         instance.Name = name;
@@ -225,7 +225,7 @@ public sealed class PanelManager : Base
         instance.Transform.LocalPosition = Vector3.Zero;
         instance.Transform.LocalScale = Vector3.One;
         ReleaseLater(name, bundle, PanelBundleHold, keepKey: true, instance);
-        Run(call);
+        Callbacks.Run(call, nameof(PanelManager));
         Util.Log("CreatePanelByInit::>> " + name, true, false, Util.ColorNormal);
     }
 
@@ -286,7 +286,7 @@ public sealed class PanelManager : Base
         {
             if (call is null) return;
             var instance = Make(cached, strName!);
-            if (instance is not null) Run(call, instance);
+            if (instance is not null) Callbacks.Run(call, instance, nameof(PanelManager));
             return;
         }
         RequestBundle(strName!, bundle =>
@@ -322,13 +322,13 @@ public sealed class PanelManager : Base
         var template = Loaded(request, strAB);
         if (template is null)
         {
-            if (call is not null) Run(call, null);
+            Callbacks.Run(call, null, nameof(PanelManager));
             Util.Log(strAB + " is load fail!!", true, false, Util.ColorNormal);
             yield break;
         }
         if (bSave) ObjPreList[strAB] = template;
         var instance = Make(template, strAB);
-        if (instance is not null && call is not null) Run(call, instance);
+        if (instance is not null) Callbacks.Run(call, instance, nameof(PanelManager));
         ReleaseLater(strAB, bundle, ObjectBundleHold, keepKey: false, instance);
     }
 
@@ -363,12 +363,12 @@ public sealed class PanelManager : Base
         var template = Loaded(request, strAB);
         if (template is null)
         {
-            if (call is not null) Run(call, null);
+            Callbacks.Run(call, null, nameof(PanelManager));
             Util.Log(strAB + " is load fail!!", true, false, Util.ColorNormal);
             yield break;
         }
         var instance = Make(template, strAB);
-        if (instance is not null && call is not null) Run(call, instance);
+        if (instance is not null) Callbacks.Run(call, instance, nameof(PanelManager));
         ReleaseLater(strAB, bundle, ObjectBundleHold, keepKey: false, instance);
     }
 
@@ -392,7 +392,7 @@ public sealed class PanelManager : Base
         var request = StartLoad(bundle, strName);
         if (request is not null) yield return request;
         var template = Loaded(request, strName);
-        if (template is not null && call is not null) Run(call, template);
+        if (template is not null) Callbacks.Run(call, template, nameof(PanelManager));
         ReleaseLater(strName, bundle, TemplateBundleHold, keepKey: false, null);
     }
 
@@ -562,7 +562,7 @@ public sealed class PanelManager : Base
         catch (Exception e)
         {
             // A component of the template may fail while it is built; the routine must still release its lock.
-            Util.LogError(name + " cannot be made: " + e.Message, true);
+            Util.LogException(e, name + " cannot be made");
             return null;
         }
     }
@@ -589,20 +589,4 @@ public sealed class PanelManager : Base
             else db.RemoveBundle(key);
         }, null);
     }
-
-    private static void Run(Action? call)
-    {
-        if (call is null) return;
-        try { call(); }
-        catch (Exception e) { ReportCallbackFailure(e); }
-    }
-
-    private static void Run<T>(Action<T?> call, T? value) where T : class
-    {
-        try { call(value); }
-        catch (Exception e) { ReportCallbackFailure(e); }
-    }
-
-    private static void ReportCallbackFailure(Exception e) =>
-        Util.LogError("PanelManager callback failed: " + (e is LuaException le ? le.FullText : e.ToString()), true);
 }

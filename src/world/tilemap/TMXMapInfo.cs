@@ -111,7 +111,7 @@ public class TMXMapInfo
         }
         catch (Exception e)
         {
-            Util.Log(e.Message, true, false, Util.ColorNormal);
+            Util.LogException(e, "TMXMapInfo.parseXMLFileByByte");
             return false;
         }
     }

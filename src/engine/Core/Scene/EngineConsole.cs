@@ -31,7 +31,11 @@ public sealed class EngineConsole
     public void Warning(string text) => Write(text, LogKind.Warning);
     public void Error(string text) => Write(text, LogKind.Error);
 
-    public void Exception(Exception e, string where) => Write($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", LogKind.Error);
+    /// <summary>
+    /// The one way a caught exception is written: an error line naming where it was caught, with the exception's
+    /// own text (type, message and stack; a script error gives its script traceback instead).
+    /// </summary>
+    public void Exception(Exception e, string where) => Write($"{where}: {e}", LogKind.Error);
 
     public (LogKind Kind, string Text)[] Recent()
     {

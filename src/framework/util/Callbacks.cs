@@ -1,0 +1,23 @@
+namespace Quillbase;
+
+/// <summary>
+/// Runs the callbacks that callers (often scripts) hand to the managers: a failing callback is reported as a caught
+/// exception (<see cref="Util.LogException"/>) and the manager's own work goes on.
+/// </summary>
+internal static class Callbacks
+{
+    /// <param name="owner">Who runs the callback, named in the report ("TimerManager callback: …").</param>
+    public static void Run(Action? call, string owner)
+    {
+        if (call is null) return;
+        try { call(); }
+        catch (Exception e) { Util.LogException(e, owner + " callback"); }
+    }
+
+    public static void Run<T>(Action<T>? call, T arg, string owner)
+    {
+        if (call is null) return;
+        try { call(arg); }
+        catch (Exception e) { Util.LogException(e, owner + " callback"); }
+    }
+}
