@@ -493,18 +493,14 @@ public sealed class DBManager : Manager
         return bundle;
     }
 
-    private void Answer(Action<DBCtrData>? act, DBCtrData data)
+    private static void Answer(Action<DBCtrData>? act, DBCtrData data)
     {
-        if (act is null) return;
-        try { act(data); }
-        catch (Exception e) { World.Console.Exception(e, $"DBManager answer to {data.nCtrType} \"{data.strKey}\""); }
+        if (act is not null) Callbacks.Run(act, data, $"DBManager answer to {data.nCtrType} \"{data.strKey}\"");
     }
 
-    private void Answer(Action<AssetBundle?>? act, AssetBundle? bundle, string key)
+    private static void Answer(Action<AssetBundle?>? act, AssetBundle? bundle, string key)
     {
-        if (act is null) return;
-        try { act(bundle); }
-        catch (Exception e) { World.Console.Exception(e, $"DBManager bundle answer \"{key}\""); }
+        if (act is not null) Callbacks.Run(act, bundle, $"DBManager bundle answer \"{key}\"");
     }
 
     // ---- closing ----

@@ -101,4 +101,24 @@ public sealed class TestInfoOutTests
         Assert.Equal("three\n", third.Text.Value);
         Assert.Equal("", second.Text.Value);
     }
+
+    [Fact]
+    public async Task ErrorLinesOfTheConsoleFromAnyThreadAppearInRedOnTheNextFrameUntilThePanelIsGone()
+    {
+        var p = MakePanel();
+        Step(1);
+        world.Console.Write("an ordinary line");
+        world.Console.Warning("a warning");
+        await Task.Run(() => Util.LogException(new InvalidOperationException("off the main thread"), "worker", bMainThread: false));
+        Assert.Equal("", p.Text.Value);
+        Step(1);
+        Assert.StartsWith("<color=#ff0000>worker: System.InvalidOperationException: off the main thread", p.Text.Value);
+        Assert.Single(p.Text.Value.Split("<color=", StringSplitOptions.RemoveEmptyEntries));
+
+        world.DestroyImmediate(p.Root);
+        var next = MakePanel();
+        world.Console.Error("after the first panel");
+        Step(1);
+        Assert.Equal("<color=#ff0000>after the first panel</color>\n", next.Text.Value);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 public class TMXMapInfoRejectionTests : IDisposable
 {
@@ -69,7 +70,8 @@ public class TMXMapInfoRejectionTests : IDisposable
     public void Malformed_FromBytesIsLoggedAndFails(string xml)
     {
         Assert.Null(TmxKit.Read(xml));
-        Assert.Contains(kit.Lines, l => l.StartsWith("<color=#ffffff>", StringComparison.Ordinal) && l.EndsWith("</color>", StringComparison.Ordinal));
+        // A caught exception is reported as an error with its stack.
+        Assert.Contains(kit.World.Console.Recent(), l => l.Kind == LogKind.Error && l.Text.StartsWith("TMXMapInfo.parseXMLFileByByte: System.", StringComparison.Ordinal) && l.Text.Contains("   at ", StringComparison.Ordinal));
     }
 
     [Theory]
