@@ -52,6 +52,8 @@ public sealed class DBManager : Manager
 
     private Routine? commandRoutine;
     private SqliteWorker? opening;
+    /// <summary>The first-run copy's file read or write in flight, for <see cref="WaitForWorker"/>.</summary>
+    private Task? copyStep;
     private float answerInterval = 0.1f;
     private bool awake;
     private bool shutDown;
@@ -237,7 +239,7 @@ public sealed class DBManager : Manager
         Log(File.Exists(strPath) ? "文件存在！" : "文件不存在！");
         Log("开始转移DB !" + strPath);
         Task<byte[]> read;
-        try { read = File.ReadAllBytesAsync(strPath); }
+        try { copyStep = read = File.ReadAllBytesAsync(strPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             read = Task.FromException<byte[]>(e);
@@ -259,7 +261,7 @@ public sealed class DBManager : Manager
             DeleteDatabaseFiles(destination);
             Log("转移DB 到 " + destination);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(destination))!);
-            write = File.WriteAllBytesAsync(destination, bytes);
+            copyStep = write = File.WriteAllBytesAsync(destination, bytes);
             Log("本地DB创建成功,DB 长度 " + bytes.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -530,8 +532,19 @@ public sealed class DBManager : Manager
         foreach (var (cmd, task) in done) Checked(task.Result, cmd);
     }
 
-    /// <summary>Waits until the worker has finished every job posted so far, so that tests can count frames exactly.</summary>
-    internal void WaitForWorker() => SpinWait.SpinUntil(() => (DBHandle?.Idle ?? true) && (opening?.Idle ?? true));
+    /// <summary>
+    /// Waits until the worker has finished every job posted so far, with no open pending and no file step of the
+    /// first-run copy in flight, so that tests can count frames exactly; fails after <see cref="WorkerWaitLimit"/>
+    /// instead of hanging.
+    /// </summary>
+    internal void WaitForWorker()
+    {
+        if (!SpinWait.SpinUntil(() => (DBHandle?.Idle ?? true) && (opening?.Idle ?? true) && (copyStep?.IsCompleted ?? true), WorkerWaitLimit))
+            throw new TimeoutException($"the store was still busy after {WorkerWaitLimit.TotalSeconds} s");
+    }
+
+    /// <summary>How long <see cref="WaitForWorker"/> waits before it fails.</summary>
+    internal TimeSpan WorkerWaitLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Statement groups run on the open database so far.</summary>
     internal int WorkerOperations => DBHandle?.Operations ?? 0;

@@ -316,6 +316,28 @@ public sealed class DBManagerTests : IDisposable
     }
 
     [Fact]
+    public void WaitingForABusyWorkerFailsAfterItsLimitInsteadOfHanging()
+    {
+        f.CreateDatabase(("k", [1]));
+        f.OpenDb();
+        f.Db.WorkerWaitLimit = TimeSpan.FromMilliseconds(100);
+        DBCtrData? answer = null;
+        using (var other = StoreFile.Open(f.DbPath))
+        {
+            // Another process holds the file: the worker's write waits for SQLite's busy timeout.
+            StoreFile.Exec(other, "BEGIN EXCLUSIVE;");
+            f.Db.SetDBCtr(DBCtrlType.Type_Updata, "k", [2], d => answer = d, null, false);
+            f.Frame();
+            Assert.Throws<TimeoutException>(f.Frame);
+            StoreFile.Exec(other, "COMMIT;");
+        }
+        f.Db.WorkerWaitLimit = TimeSpan.FromSeconds(30);
+        f.Until(() => answer is not null);
+        Assert.True(answer!.bSucces);
+        Assert.Equal([2], f.Rows()["k"]);
+    }
+
+    [Fact]
     public void AnUpdateWhoseInsertFailsLeavesTheOldValue()
     {
         f.CreateDatabase(("k", [1]));
