@@ -24,7 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int id;
     private readonly List<NativeFunction> functions = [];
     private readonly ConcurrentQueue<int> releasedRefs = new();
-    private int wrapRef, handlerRef, lookupRef, methodRef;
+    private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef;
     private bool disposed;
 
     /// <summary>Reads a script for the loader: the name that a run call received, or a module name with "." turned into "/". Null when no source holds it.</summary>
@@ -56,12 +56,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void Bootstrap()
     {
-        // The binding chunk gets the error token and the module reader and gives back its four helpers (no
+        // The binding chunk gets the error token and the module reader and gives back its five helpers (no
         // traceback handler exists yet for this one call).
         LoadChunk(ReadScript("binding.lua"), "=binding");
         Api.lua_pushlightuserdata(L, (void*)ErrorToken);
         PushRawClosure(AddFunction(LoadModule), raw: false);
-        Call(2, 4);
+        Call(2, 5);
+        resolveRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         methodRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         lookupRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         handlerRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
@@ -359,6 +360,33 @@ public sealed unsafe partial class LuaState : IDisposable
             Api.lua_settop(L, top);
             return null;
         }
+        PushArgs(args);
+        Call(args.Length, LuaApi.MultipleResults);
+        return PopResults(top);
+    }
+
+    /// <summary>
+    /// Calls a script function named by data: function <paramref name="name"/> of the global table
+    /// <paramref name="table"/>, or the global function <paramref name="name"/> when the table is null. Names are
+    /// whole names, never dotted paths; only functions the scripts defined are called, never library, native or
+    /// wrapper functions. The results, or null when the name did not resolve (<paramref name="lookup"/> says why).
+    /// </summary>
+    public object?[]? CallScriptFunction(string? table, string name, object?[] args, out ScriptFunctionLookup lookup)
+    {
+        int top = Api.lua_gettop(L);
+        Api.lua_rawgeti(L, LuaApi.RegistryIndex, resolveRef);
+        if (table is null) PushNil();
+        else Push(table);
+        Push(name);
+        Call(2, 2);
+        if (Api.lua_type(L, -2) != (int)LuaType.Function)
+        {
+            lookup = ToNumber(-1) == 2 ? ScriptFunctionLookup.Refused : ScriptFunctionLookup.Missing;
+            Api.lua_settop(L, top);
+            return null;
+        }
+        lookup = ScriptFunctionLookup.Found;
+        Pop(1);
         PushArgs(args);
         Call(args.Length, LuaApi.MultipleResults);
         return PopResults(top);

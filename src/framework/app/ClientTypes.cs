@@ -20,6 +20,8 @@ public static class ClientTypes
         PanelComponents.Register();
         EffectComponents.Register();
         MediaComponents.Register();
+        UiWidgetComponents.Register();
+        BindingComponents.Register();
         ServerListTemplate.RegisterTypes();
         for (var i = 0; i < Layers.Count; i++) LayerMask.SetLayerName(8 + i, Layers[i]);
 

@@ -289,10 +289,14 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// Refreshes the bound data of the panel object of that name (script global "NotifyPanelUpdate"). The binding
-    /// component it refreshes is built with the data-binding framework; until then nothing is refreshed.
+    /// Refreshes the bound data of the active panel object of that name from the scripts' "panel_data" (script
+    /// global "NotifyPanelUpdate"); an object without a binding root, or no object, refreshes nothing.
     /// </summary>
-    public void UpdatePanel(string name) => ArgumentNullException.ThrowIfNull(name);
+    public void UpdatePanel(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        GameObject.Find(World, name)?.GetComponent<UIAttrBindParent>()?.UpdateData();
+    }
 
     /// <summary>Receives an analytics event table (script global "SetTGTS"); it has no effect.</summary>
     public void SetTGTS(System.Collections.Hashtable table) => ArgumentNullException.ThrowIfNull(table);

@@ -8,6 +8,7 @@ namespace Quillbase;
 /// The engine classes the scripts reach directly, mostly from panel events: scene objects, their transforms and
 /// components, and text widgets. A component is asked for by type: GetComponent(LuaHelper.GetType("Text")).
 /// Vectors cross as values: "Vector3.New(x, y, z)" makes one, and its components read as "v.x", "v.y", "v.z".
+/// Colours too: "Color.New(r, g, b [, a])" with channels 0..1 (alpha 1 when left out), read as "c.r" … "c.a".
 /// </summary>
 public static class EngineWraps
 {
@@ -25,6 +26,12 @@ public static class EngineWraps
             .Property("x", s => Component<Vector3>(s, "Vector3.x", v => v.X), null)
             .Property("y", s => Component<Vector3>(s, "Vector3.y", v => v.Y), null)
             .Property("z", s => Component<Vector3>(s, "Vector3.z", v => v.Z), null),
+        new LuaClass<Color>()
+            .Function("New", NewColor, isStatic: true, results: 1)
+            .Property("r", s => Component<Color>(s, "Color.r", c => c.R), null)
+            .Property("g", s => Component<Color>(s, "Color.g", c => c.G), null)
+            .Property("b", s => Component<Color>(s, "Color.b", c => c.B), null)
+            .Property("a", s => Component<Color>(s, "Color.a", c => c.A), null),
     ];
 
     /// <summary>Vector2.New(x, y): both components are numbers; a missing one is 0.</summary>
@@ -40,6 +47,14 @@ public static class EngineWraps
     {
         const string f = "Vector3.New";
         lua.Push((object)new Vector3(Number(lua, 1, f), Number(lua, 2, f), Number(lua, 3, f)));
+        return 1;
+    }
+
+    /// <summary>Color.New(r, g, b [, a]): a missing channel is 0, a missing alpha 1.</summary>
+    private static int NewColor(LuaState lua)
+    {
+        const string f = "Color.New";
+        lua.Push((object)new Color(Number(lua, 1, f), Number(lua, 2, f), Number(lua, 3, f), lua.Top < 4 || lua.IsNil(4) ? 1f : Number(lua, 4, f)));
         return 1;
     }
 

@@ -36,6 +36,8 @@ public static class LuaBinder
         .. MapManagerWrap.Classes,
         .. CityManagerWrap.Classes,
         MathScrWrap.Class,
+        .. UiWidgetWraps.Classes,
+        .. BindingWraps.Classes,
     ];
 
     public static void Bind(LuaState lua) => lua.RegisterClasses(Classes);

@@ -171,6 +171,29 @@ public sealed class LuaManager : Base
 
     public object?[]? CallFunction_Arg(string name, object? arg) => CallFunction(name, [arg]);
 
+    /// <summary>
+    /// The results of a script function that a template or data names: <paramref name="function"/> of the
+    /// script table <paramref name="module"/>, or the global function when the module is null. A name that does
+    /// not resolve to a function the scripts defined (missing, or a library or native function) is one console
+    /// line and gives null, as does a failing call (logged with its traceback).
+    /// </summary>
+    public object?[]? CallNamedFunction(string? module, string function, params object?[] args)
+    {
+        var state = lua;
+        if (!Enabled || state is null) return null;
+        object?[]? results = null;
+        var lookup = ScriptFunctionLookup.Found;
+        Protected(() => results = state.CallScriptFunction(module, function, args, out lookup));
+        if (lookup != ScriptFunctionLookup.Found)
+        {
+            var shown = module is null ? function : module + "." + function;
+            World.Console.Warning(lookup == ScriptFunctionLookup.Refused
+                ? $"script function {shown} refused: only functions of the scripts may be named"
+                : $"script function {shown} not found");
+        }
+        return results;
+    }
+
     public void LuaGC()
     {
         if (Enabled) lua?.Gc(LuaGcOp.Collect, 0);

@@ -1,8 +1,10 @@
 -- Run once per state before anything else. Receives the error token of native functions and the native
--- module reader; returns the wrapper factory, the traceback handler, the dotted-name lookup and the method caller.
+-- module reader; returns the wrapper factory, the traceback handler, the dotted-name lookup, the method caller
+-- and the resolver of script functions named by data.
 local ERR, rawloadmodule = ...
 local error, type, tostring, select, find, gmatch, gsub = error, type, tostring, select, string.find, string.gmatch, string.gsub
-local traceback = debug.traceback
+local rawget = rawget
+local traceback, getinfo, getmetatable = debug.traceback, debug.getinfo, debug.getmetatable
 
 -- A native function reports failure by returning ERR and the message; the error is raised here, after the
 -- native code has returned, so that it never unwinds through native frames.
@@ -43,6 +45,31 @@ local function lookup(name)
   return v
 end
 
+-- Native code lives in C functions and in the wrappers made above and by the class builder.
+local function native(f)
+  local info = getinfo(f, "S")
+  return info.what == "C" or info.source == "=binding" or info.source == "=classes"
+end
+
+-- A function that templates or data name (a module and a function, or a global function), as the scripts
+-- defined it: names are taken whole, never as dotted paths, and a library function, a native function or a
+-- class wrapper's table is refused. Returns the function, or nil and 1 (missing) or 2 (refused).
+local function resolve(module, name)
+  local v
+  if module ~= nil then
+    local t = rawget(_G, module)
+    if type(t) ~= "table" then return nil, 1 end
+    local mt = getmetatable(t)
+    if mt ~= nil and type(mt.__index) == "function" and native(mt.__index) then return nil, 2 end
+    v = t[name]
+  else
+    v = rawget(_G, name)
+  end
+  if type(v) ~= "function" then return nil, 1 end
+  if native(v) then return nil, 2 end
+  return v
+end
+
 -- target:name(...), with the method found through metatables.
 local function method(target, name, ...)
   return target[name](target, ...)
@@ -55,4 +82,4 @@ package.loaders[2] = function(name)
   return loadmodule((gsub(name, "%.", "/")))
 end
 
-return wrap, handler, lookup, method
+return wrap, handler, lookup, method, resolve

@@ -16,3 +16,6 @@ public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEve
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(EventSystem system); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(EventSystem system); }
 public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(EventSystem system); }
+
+/// <summary>Return pressed while the object is selected; a call made by code passes no event system.</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(EventSystem? system); }

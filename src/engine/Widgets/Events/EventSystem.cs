@@ -10,7 +10,7 @@ namespace Engine;
 /// The primary pointer is routed step by step from <see cref="InputState.PointerEvents"/>, so a press and a release
 /// within one frame both arrive, each hit-tested where it happened. A backend reports its primary pointer as finger 0
 /// as well (<see cref="DesktopPointer"/> does); while the primary pointer is down or has steps, finger 0 is that same
-/// pointer and is not routed a second time. One per world; the first enabled is <see cref="Current"/>.
+/// pointer and is not routed a second time. Return submits the selected object. One per world; the first enabled is <see cref="Current"/>.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -61,7 +61,12 @@ public sealed class EventSystem : Behaviour
         if (fingers) ProcessTouches(input, screen, skipPrimaryFinger: primary);
 
         if (Selected.IsAlive() && Selected.ActiveInHierarchy)
-            ExecuteEvents.Execute<IUpdateSelectedHandler, EventSystem>(Selected, this, static (h, s) => h.OnUpdateSelected(s));
+        {
+            if (input.GetKeyDown(KeyCode.Return))
+                ExecuteEvents.Execute<ISubmitHandler, EventSystem?>(Selected, this, static (h, s) => h.OnSubmit(s));
+            if (Selected.IsAlive() && Selected.ActiveInHierarchy)
+                ExecuteEvents.Execute<IUpdateSelectedHandler, EventSystem>(Selected, this, static (h, s) => h.OnUpdateSelected(s));
+        }
         else if (Selected is not null) Selected = null;
     }
 

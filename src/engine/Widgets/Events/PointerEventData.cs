@@ -57,5 +57,24 @@ public sealed class PointerEventData
     /// <summary>Screen size in pixels when the event was made, for converting positions to canvas units.</summary>
     public Vector2 ScreenSize { get; internal set; }
 
+    /// <summary>
+    /// The data of a primary-button press at the pointer's position now, for a handler called by code rather than
+    /// by the routing (a script tapping a button).
+    /// </summary>
+    public static PointerEventData Primary(World world)
+    {
+        var input = world.Input;
+        return new PointerEventData
+        {
+            PointerId = -1,
+            Button = PointerButton.Left,
+            Position = input.PointerPosition,
+            PressPosition = input.PointerPosition,
+            ScreenSize = new Vector2(input.ScreenWidth, input.ScreenHeight),
+            EligibleForClick = true,
+            ClickCount = 1,
+        };
+    }
+
     public override string ToString() => $"pointer {PointerId} at {Position} press {PointerPress?.Name ?? "-"} drag {PointerDrag?.Name ?? "-"}";
 }

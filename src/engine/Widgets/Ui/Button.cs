@@ -1,10 +1,11 @@
 namespace Engine;
 
 /// <summary>
-/// A button: a primary-button click on it, while it is active and interactable, runs its click event. The
-/// pointer handlers are virtual so that press-animated buttons can take them over.
+/// A button: a primary-button click on it, or Return while it is selected, runs its click event when it is
+/// active and interactable. The pointer and submit handlers are virtual so that press-animated buttons can
+/// take them over.
 /// </summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private ButtonClickedEvent onClick = new();
 
@@ -26,6 +27,8 @@ public class Button : Selectable, IPointerClickHandler
         if (e.Button != PointerButton.Left) return;
         Press();
     }
+
+    public virtual void OnSubmit(EventSystem? system) => Press();
 
     /// <summary>The click step: the listeners run when the button is active and interactable.</summary>
     protected void Press()

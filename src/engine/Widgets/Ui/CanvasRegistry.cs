@@ -1,10 +1,21 @@
 namespace Engine;
 
-/// <summary>The enabled canvases and event systems of a world, for drawing and pointer routing.</summary>
+/// <summary>The enabled canvases, event systems and selectable widgets of a world, for drawing and pointer routing.</summary>
 public sealed class CanvasRegistry
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<EventSystem> eventSystems = new();
+    private readonly List<Selectable> selectables = new();
+
+    /// <summary>The selectable widgets whose enable handling ran last, in the order they joined.</summary>
+    public IReadOnlyList<Selectable> Selectables => selectables;
+
+    internal void AddSelectable(Selectable s)
+    {
+        if (!selectables.Contains(s)) selectables.Add(s);
+    }
+
+    internal void RemoveSelectable(Selectable s) => selectables.Remove(s);
 
     /// <summary>The event system enabled first among those still enabled.</summary>
     public EventSystem? EventSystem => eventSystems.Count > 0 ? eventSystems[0] : null;

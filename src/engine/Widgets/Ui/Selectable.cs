@@ -38,8 +38,28 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public virtual void OnSelect(EventSystem system) => IsSelected = true;
     public virtual void OnDeselect(EventSystem system) => IsSelected = false;
 
-    protected override void OnDisable()
+    protected override void OnEnable() => EnableSelectable();
+
+    protected override void OnDisable() => DisableSelectable();
+
+    /// <summary>A widget whose disable handling was skipped still leaves the selectable widgets when it goes.</summary>
+    protected override void OnDestroy() => CanvasRegistry.Of(World).RemoveSelectable(this);
+
+    /// <summary>
+    /// The enable handling: the widget joins the world's selectable widgets. A subclass may run it on its own,
+    /// without switching <see cref="Behaviour.Enabled"/>.
+    /// </summary>
+    protected void EnableSelectable() => CanvasRegistry.Of(World).AddSelectable(this);
+
+    /// <summary>
+    /// The disable handling: the widget leaves the selectable widgets, its press and hover state reset and it
+    /// loses the selection. A subclass may run it on its own, without switching <see cref="Behaviour.Enabled"/>.
+    /// </summary>
+    protected void DisableSelectable()
     {
+        CanvasRegistry.Of(World).RemoveSelectable(this);
         IsPointerDown = IsPointerInside = false;
+        var system = EventSystem.Current(World);
+        if (system is not null && system.Selected == GameObject) system.SetSelected(null);
     }
 }

@@ -1,0 +1,29 @@
+using Engine;
+
+namespace Quillbase;
+
+/// <summary>The binding root, the bound button and the bound widgets, under their class names, for templates.</summary>
+public static class BindingComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<UIAttrBindParent>(nameof(UIAttrBindParent));
+        ComponentRegistry.Register<UIAutoBind_Button>(nameof(UIAutoBind_Button));
+        ComponentRegistry.Register<UIBindChild_Image>(nameof(UIBindChild_Image));
+        ComponentRegistry.Register<UIBindChild_Image_fillamount>(nameof(UIBindChild_Image_fillamount));
+        ComponentRegistry.Register<UIBindChild_Image2>(nameof(UIBindChild_Image2));
+        ComponentRegistry.Register<UIBindChild_Image3>(nameof(UIBindChild_Image3));
+        ComponentRegistry.Register<UIBindChild_Image4>(nameof(UIBindChild_Image4));
+        ComponentRegistry.Register<UIBindChild_ImgProg>(nameof(UIBindChild_ImgProg));
+        ComponentRegistry.Register<UIBindChild_ImgTmProg>(nameof(UIBindChild_ImgTmProg));
+        ComponentRegistry.Register<UIBindChild_InputCtrl>(nameof(UIBindChild_InputCtrl));
+        ComponentRegistry.Register<UIBindChild_ProgBar>(nameof(UIBindChild_ProgBar));
+        ComponentRegistry.Register<UIBindChild_Show>(nameof(UIBindChild_Show));
+        ComponentRegistry.Register<UIBindChild_StatusCtrl>(nameof(UIBindChild_StatusCtrl));
+        ComponentRegistry.Register<UIBindChild_Text>(nameof(UIBindChild_Text));
+        ComponentRegistry.Register<UIBindChild_TmText>(nameof(UIBindChild_TmText));
+        ComponentRegistry.Register<UIBindChild_Toggle>(nameof(UIBindChild_Toggle));
+        ComponentRegistry.Register<UIBindChild_TreeCtrl>(nameof(UIBindChild_TreeCtrl));
+        ComponentRegistry.Register<UIBindEffectCtrl>(nameof(UIBindEffectCtrl));
+    }
+}
