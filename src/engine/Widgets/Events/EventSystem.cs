@@ -120,7 +120,12 @@ public sealed class EventSystem : Behaviour
                 HandleEnterExit(data, null);
                 finished.Add(t.FingerId);
             }
-            else Drag(data);
+            else
+            {
+                // A held finger that slides off an object (or onto one) exits and enters as the mouse does.
+                if (t.Phase != TouchPhase.Began) HandleEnterExit(data, hit);
+                Drag(data);
+            }
         }
         // Fingers that vanished without an end (the input was reset) are released where they were.
         foreach (var (id, data) in pointers)

@@ -58,7 +58,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected void DisableSelectable()
     {
         CanvasRegistry.Of(World).RemoveSelectable(this);
-        IsPointerDown = IsPointerInside = false;
+        IsPointerDown = IsPointerInside = IsSelected = false;
         var system = EventSystem.Current(World);
         if (system is not null && system.Selected == GameObject) system.SetSelected(null);
     }
