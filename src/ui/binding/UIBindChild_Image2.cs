@@ -9,6 +9,9 @@ namespace Quillbase;
 /// </summary>
 public sealed class UIBindChild_Image2 : UIBindChildBase
 {
+    /// <summary>The picture of the latest data; an answer for any other leaves the image hidden.</summary>
+    private string wanted = "";
+
     public void UpdateData(object? value)
     {
         var t = BindValue.Table(value, nameof(UIBindChild_Image2));
@@ -16,12 +19,13 @@ public sealed class UIBindChild_Image2 : UIBindChildBase
         if (img is null) return;
         var both = t.ContainsKey("ab") && t.ContainsKey("pic");
         img.Enabled = false;
+        wanted = "";
         if (both)
         {
-            var pic = BindValue.ToText(t["pic"]);
-            UiManagers.Images?.LoadImage2(BindValue.ToText(t["ab"]), pic, img, _ =>
+            wanted = BindValue.ToText(t["pic"]);
+            UiManagers.Images?.LoadImage2(BindValue.ToText(t["ab"]), wanted, img, _ =>
             {
-                if (img.IsAlive()) img.Enabled = img.Sprite?.Name == pic;
+                if (img.IsAlive()) img.Enabled = img.Sprite?.Name == wanted;
             }, null);
         }
         if (!t.ContainsKey("color")) return;
