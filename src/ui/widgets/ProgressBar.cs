@@ -263,11 +263,15 @@ public sealed class ProgressBar : Behaviour
             ButtonState.HELP => helpText,
             _ => speedupText,
         };
-        if (ClickOf(mButton) is { } button)
-        {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(() => Act(chosen));
-        }
+        Listen(chosen);
+    }
+
+    /// <summary>The button's one listener performs <paramref name="action"/> (a method of its own, so that frames without a change capture nothing).</summary>
+    private void Listen(ButtonState action)
+    {
+        if (ClickOf(mButton) is not { } button) return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => Act(action));
     }
 
     private void Act(ButtonState action)

@@ -23,7 +23,15 @@ public static class MessageTable
     /// <summary>Calls the handler if there is one; a failing handler is logged and does not reach the sender.</summary>
     internal static void Deliver(Component target, string method, object? arg)
     {
-        var handler = Find(target.GetType(), method);
+        Action<Component, object?>? handler;
+        if (ReferenceEquals(target.lastMessage, method)) handler = target.lastHandler;
+        else
+        {
+            var table = target.messageHandlers ??= tables.GetOrAdd(target.GetType(), Build);
+            handler = table.GetValueOrDefault(method);
+            target.lastMessage = method;
+            target.lastHandler = handler;
+        }
         if (handler is null) return;
         try { handler(target, arg); }
         catch (Exception e) { target.World.Console.Exception(e, $"message {method} to {target.GetType().Name}"); }

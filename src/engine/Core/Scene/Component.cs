@@ -5,6 +5,13 @@ public abstract class Component : EngineObject
 {
     private GameObject? gameObject;
 
+    /// <summary>The message handlers of this component's class, kept after the first message it received.</summary>
+    internal Dictionary<string, Action<Component, object?>>? messageHandlers;
+
+    /// <summary>The last message name looked up and its handler (or none): repeated messages skip the lookup.</summary>
+    internal string? lastMessage;
+    internal Action<Component, object?>? lastHandler;
+
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;
     public World World => GameObject.World;
