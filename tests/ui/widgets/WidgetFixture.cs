@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 using Engine.Lua;
-using Microsoft.Data.Sqlite;
 using Quillbase;
 using TestSupport;
 
@@ -15,7 +14,7 @@ namespace UI.Tests.Widgets;
 /// what they hear in the global "events" ("noviceguide.showfingerobj" among them). The log manager queues its
 /// records without sending them, so tests read what a tap logged.
 /// </summary>
-public sealed class WidgetFixture : WorldFixture
+public sealed class WidgetFixture : SystemFixture
 {
     public const string Scripts = """
         events = {}
@@ -23,7 +22,6 @@ public sealed class WidgetFixture : WorldFixture
         noviceguide = { showfingerobj = function(b) rec('finger ' .. tostring(b)) end }
         """;
 
-    public readonly GameObject Host;
     public readonly Canvas Canvas;
     public readonly EventSystem Events;
     public readonly DBManager Db;
@@ -37,14 +35,10 @@ public sealed class WidgetFixture : WorldFixture
 
     public WidgetFixture(params (string Key, byte[] Bundle)[] rows) : base("widgets")
     {
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
-        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
         World.Input.SetScreenSize(720, 1280);
         Events = new GameObject(World, "EventSystem").AddComponent<EventSystem>();
         Canvas = new GameObject(World, "Canvas", rect: true).AddComponent<Canvas>();
 
-        Host = new GameObject(World, "GameManager");
         Db = Add<DBManager>(ManagerName.DB);
         Db.PersistentDataPath = Dir;
         Add<TimerManager>(ManagerName.Timer);
@@ -67,13 +61,6 @@ public sealed class WidgetFixture : WorldFixture
         Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
         Run(Scripts);
         Frame();
-    }
-
-    public T Add<T>(string key) where T : Component, new()
-    {
-        var m = Host.AddComponent<T>();
-        AppFacade.Instance.AddManager(key, m);
-        return m;
     }
 
     public LuaState State => Lua.lua!;
@@ -138,9 +125,7 @@ public sealed class WidgetFixture : WorldFixture
     protected override void TearDown()
     {
         Lua.Close();
-        World.DestroyImmediate(Host);
-        AppConst.RestoreDefaults();
-        SqliteConnection.ClearAllPools();
+        base.TearDown();
     }
 
     // ---- bundles ----
