@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests;
 
 /// <summary>A world on a manual clock, stepped one frame at a time.</summary>
@@ -17,14 +19,7 @@ internal sealed class TestWorld
     /// <summary>What the <see cref="Recorder"/>s of this world heard.</summary>
     public readonly List<string> Log = new();
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Tick();
-            World.Step();
-        }
-    }
+    public void Step(int frames = 1) => World.RunFrames(frames);
 
     public GameObject Make(string name = "GameObject", Transform? parent = null, bool rect = false) => new(World, name, rect, parent);
 }

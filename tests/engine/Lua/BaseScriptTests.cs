@@ -1,4 +1,5 @@
 using Engine.Lua;
+using TestSupport;
 
 namespace Engine.Lua.Tests;
 
@@ -37,8 +38,7 @@ public class BaseScriptTests
         using var lua = Vms.NewState(vm);
         var errors = new List<string>();
         lua.ErrorSink = errors.Add;
-        var clock = new ManualClock(0.25);
-        var world = new World(clock);
+        var world = new World(new ManualClock(0.25));
         var host = new GameObject(world, "host").AddComponent<Host>();
         lua.BindCoroutineHost(host);
         lua.DoString("""
@@ -56,11 +56,7 @@ public class BaseScriptTests
             """);
         string Log() => (string)lua.DoString("return table.concat(log, ',')")[0]!;
         Assert.Equal("start7", Log());
-        for (int i = 0; i < 6; i++)
-        {
-            clock.Tick();
-            world.Step();
-        }
+        world.RunFrames(6);
         Assert.Equal("start7,stepped,waited", Log());
         Assert.Single(errors);
         Assert.Contains("late failure", errors[0]);

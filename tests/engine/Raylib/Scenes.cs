@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Engine.Backend.Tests;
 
@@ -71,17 +72,7 @@ internal static class Scenes
     });
 
     /// <summary>Polls, steps and draws frames on the window thread; the world's clock is a <see cref="ManualClock"/>.</summary>
-    public static void Step(RaylibBackend backend, World world, int frames)
-    {
-        var clock = (ManualClock)world.Time.Clock;
-        for (var i = 0; i < frames; i++)
-        {
-            Assert.True(backend.PollEvents(world), "the window asked to close");
-            clock.Tick();
-            world.Step();
-            backend.Render(world);
-        }
-    }
+    public static void Step(RaylibBackend backend, World world, int frames) => world.RunFrames(frames, backend);
 
     /// <summary>The screen pixel (from the bottom-left) of a point in a rect's local space.</summary>
     public static (int X, int Y) Pixel(GameObject canvas, GameObject at, Vector2 local)

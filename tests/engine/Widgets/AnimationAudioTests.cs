@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -10,18 +11,17 @@ public class AnimationAudioTests
         return Enumerable.Range(0, n).Select(i => new Sprite($"f{i}", tex, new Rect(i * 4, 0, 4, 4), new Vector2(0.5f, 0.5f))).ToArray();
     }
 
-    private static (World, ManualClock) NewWorld()
+    private static World NewWorld()
     {
-        var clock = new ManualClock(0.1);
-        var w = new World(clock);
+        var w = new World(new ManualClock(0.1));
         w.Console.EchoToStandardError = false;
-        return (w, clock);
+        return w;
     }
 
     [Fact]
     public void AnAnimatorPlaysStatesByHashAtItsSpeedAndHoldsTheLastFrameOfAOneShot()
     {
-        var (w, c) = NewWorld();
+        var w = NewWorld();
         var run = Frames(4);
         var die = Frames(2);
         var controller = new AnimatorController("Man", [
@@ -33,19 +33,19 @@ public class AnimationAudioTests
         anim.Controller = controller;
         Assert.Same(run[0], sr.Sprite);
 
-        for (var i = 0; i < 5; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(5);
         Assert.Same(run[1], sr.Sprite);                  // 0.5 s at 10 fps wraps 4 frames: frame 1
 
         anim.Speed = 2;
         anim.Play(Animator.StringToHash("Base Layer.DieUp"));
-        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(3);
         Assert.Same(die[1], sr.Sprite);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("DieUp"));
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1);
 
         anim.Enabled = false;
         anim.Play("IdleUp");
-        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(3);
         Assert.Same(run[0], sr.Sprite);                  // disabled: it shows the state's first frame and holds it
 
         anim.Play("NoSuchState");
@@ -55,7 +55,7 @@ public class AnimationAudioTests
     [Fact]
     public void AControllerIsSwappedByNameFromTheBuiltInResources()
     {
-        var (w, _) = NewWorld();
+        var w = NewWorld();
         var dir = Directory.CreateTempSubdirectory("builtin");
         try
         {
@@ -78,7 +78,7 @@ public class AnimationAudioTests
     [Fact]
     public void AnEffectStartsWhenActivatedAndItsParticlesFadeAndDie()
     {
-        var (w, c) = NewWorld();
+        var w = NewWorld();
         var go = new GameObject(w, "Sparks");
         go.SetActive(false);
         var fx = go.AddComponent<ParticleEmitter>();
@@ -89,13 +89,13 @@ public class AnimationAudioTests
         Assert.False(fx.IsPlaying);
         go.SetActive(true);
         Assert.True(fx.IsPlaying);
-        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(3);
         Assert.Equal(6, fx.ParticleCount);
         var oldest = fx.Particles.ToArray().MaxBy(p => p.Age);
         Assert.Equal(100 * oldest.Age, oldest.Position.Y, 3);
         Assert.True(oldest.Color.A < 1);
         fx.Stop();
-        for (var i = 0; i < 6; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(6);
         Assert.Equal(0, fx.ParticleCount);
     }
 
@@ -131,31 +131,31 @@ public class AnimationAudioTests
     [Fact]
     public void WithoutADeviceASourceKeepsItsStateAndTimeSilently()
     {
-        var (w, c) = NewWorld();
+        var w = NewWorld();
         var go = new GameObject(w, "Music");
         go.SetActive(false);
         var src = go.AddComponent<AudioSource>();
         src.Clip = Clip(0.5f);
         go.SetActive(true);                               // plays on activation
         Assert.True(src.IsPlaying);
-        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(3);
         Assert.Equal(0.3f, src.Time, 3);
-        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(3);
         Assert.False(src.IsPlaying);                      // a one-shot ends with its clip
         src.Loop = true;
         src.Play();
-        for (var i = 0; i < 7; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(7);
         Assert.True(src.IsPlaying);
         Assert.Equal(0.2f, src.Time, 3);
         src.Pause();
-        for (var i = 0; i < 3; i++) { c.Tick(); w.Step(); }
+        w.RunFrames(3);
         Assert.Equal(0.2f, src.Time, 3);
     }
 
     [Fact]
     public void WithADeviceTheSourceDrivesItsVoice()
     {
-        var (w, _) = NewWorld();
+        var w = NewWorld();
         var device = new FakeDevice();
         w.Services.Set<IAudioDevice>(device);
         var src = new GameObject(w, "Sfx").AddComponent<AudioSource>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -20,14 +21,7 @@ internal sealed class UiFixture
         Step();
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Tick();
-            World.Step();
-        }
-    }
+    public void Step(int frames = 1) => World.RunFrames(frames);
 
     /// <summary>A rect object under <paramref name="parent"/> (default: the canvas) centred at (x, y) with the given size.</summary>
     public GameObject Rect(string name, float x, float y, float w, float h, Transform? parent = null)

@@ -1,31 +1,17 @@
 using Engine;
 using Quillbase;
+using TestSupport;
 
 namespace Framework.Tests.App;
 
 public sealed class GameManagerTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("game-manager").FullName;
-    private readonly ManualClock clock = new(0.25);
-    private readonly World world;
+    private readonly SystemFixture f = new("game-manager", step: 0.25);
     private readonly GameManager game;
 
-    public GameManagerTests()
-    {
-        world = new World(clock);
-        world.Console.EchoToStandardError = false;
-        AppFacade.Begin(world);
-        AppConst.RestoreDefaults();
-        world.Services.Set(new Settings(Path.Combine(dir, Settings.DefaultFileName)));
-        game = new GameObject(world, "GameManager").AddComponent<GameManager>();
-        AppFacade.Instance.AddManager(ManagerName.Game, game);
-    }
+    public GameManagerTests() => game = f.Add<GameManager>(ManagerName.Game);
 
-    public void Dispose()
-    {
-        AppConst.RestoreDefaults();
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => f.Dispose();
 
     [Theory]
     [InlineData(720, 1280, 640f)]
@@ -49,19 +35,19 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(accepted ? (GameState)n : GameState.Game_LoadLua, game.CurState);
     }
 
-    private string[] BootLines() => world.Console.Recent()
+    private string[] BootLines() => f.World.Console.Recent()
         .Where(l => l.Text.Contains("TAG:GameStartLog", StringComparison.Ordinal))
         .Select(l => l.Text.Replace("<color=#00ff00>TAG:GameStartLog ", "").Replace("</color>", "")).ToArray();
 
     [Fact]
     public void Boot_points_number_themselves_and_time_since_the_previous_point()
     {
-        clock.Advance(1.5);
+        f.Clock.Advance(1.5);
         game.SetGameStartLog(GameStartTimeNode.Game_Start);
-        clock.Advance(0.25);
+        f.Clock.Advance(0.25);
         game.SetGameStartLog(GameStartTimeNode.Game_DoFile, "update_check");
         game.SetGameStartLog((int)GameStartTimeNode.Game_DoFile, "update_check");
-        clock.Advance(2);
+        f.Clock.Advance(2);
         game.SetGameStartLog(77);
         game.SetGameLoadEndLog(GameStartTimeNode.Game_AllLoadOk);
         game.SetGameParseUrlLog(GameStartTimeNode.Game_ParseUrl);
@@ -87,9 +73,9 @@ public sealed class GameManagerTests : IDisposable
     [Fact]
     public void Wake_reads_and_deletes_the_new_player_flag_and_choosing_a_country_clears_it()
     {
-        var settings = world.Services.Get<Settings>()!;
+        var settings = f.Settings;
         settings.SetInt("qb0_newplayer", 1);
-        var other = new GameObject(world, "Other").AddComponent<GameManager>();
+        var other = new GameObject(f.World, "Other").AddComponent<GameManager>();
         Assert.True(other.bNewPlayer);
         Assert.False(settings.HasKey("qb0_newplayer"));
         Assert.False(game.bNewPlayer);

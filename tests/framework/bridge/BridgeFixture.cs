@@ -1,26 +1,19 @@
 using Engine;
 using Engine.Lua;
 using Quillbase;
+using TestSupport;
 
 namespace Framework.Tests.Bridge;
 
 /// <summary>A world with the managers the bridge reaches, registered, and a started Lua state with the bridge's globals.</summary>
-public sealed class BridgeFixture : IDisposable
+public sealed class BridgeFixture : SystemFixture
 {
-    public static TheoryData<LuaVm> Vms => TestSupport.TestLua.Vms;
+    public static TheoryData<LuaVm> Vms => TestLua.Vms;
 
-    public ManualClock Clock { get; } = new(1 / 30.0);
-    public World World { get; }
-    public GameObject Host { get; }
     public LuaState Lua { get; }
 
-    public BridgeFixture(LuaVm vm, bool withManagers = true)
+    public BridgeFixture(LuaVm vm, bool withManagers = true) : base("bridge")
     {
-        World = new World(Clock);
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
-        World.Console.EchoToStandardError = false;
-        Host = new GameObject(World, "GameManager");
         if (withManagers)
         {
             Add<UpdateManager>(ManagerName.Update);
@@ -37,13 +30,6 @@ public sealed class BridgeFixture : IDisposable
         DataConver.Register(Lua, AppFacade.Instance);
     }
 
-    public T Add<T>(string key) where T : Component, new()
-    {
-        var m = Host.AddComponent<T>();
-        AppFacade.Instance.AddManager(key, m);
-        return m;
-    }
-
     public T Manager<T>(string key) where T : class => AppFacade.Instance.GetManager<T>(key)!;
 
     /// <summary>Hands a native value to the scripts as the global <paramref name="name"/>.</summary>
@@ -54,13 +40,11 @@ public sealed class BridgeFixture : IDisposable
         return value;
     }
 
-    public void Step()
-    {
-        Clock.Tick();
-        World.Step();
-    }
-
     public object?[] Run(string chunk) => Lua.DoString(chunk, "=test");
 
-    public void Dispose() => Lua.Dispose();
+    protected override void TearDown()
+    {
+        base.TearDown();
+        Lua.Dispose();
+    }
 }

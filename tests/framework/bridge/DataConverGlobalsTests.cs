@@ -102,7 +102,7 @@ public sealed class DataConverGlobalsTests
         using var f = new BridgeFixture(vm);
         f.Clock.Step = 0.3;
         f.World.Time.TimeScale = 0;
-        for (var i = 0; i < 8; i++) f.Step(); // 2.4 s unscaled
+        f.Frames(8); // 2.4 s unscaled
         Assert.Equal(new object?[] { 2000.0 }, f.Run("return GetTime()"));
     }
 

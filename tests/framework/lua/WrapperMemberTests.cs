@@ -20,7 +20,7 @@ public sealed class WrapperMemberTests : IDisposable
         f.Add<SDKManager>(ManagerName.SDK);
         f.Add<LuaManager>(ManagerName.Lua).lua = f.Lua;
         LuaBinder.Bind(f.Lua);
-        f.Global("channel", f.Host.AddComponent<channelSDK>());
+        f.Global("channel", f.Root.AddComponent<channelSDK>());
         // "wrong(fn, ...)" is true when the call raises a script error whose text holds `expect`.
         f.Run("""
             function wrong(expect, fn, ...)

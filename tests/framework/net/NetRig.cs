@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Lua;
 using Quillbase;
+using TestSupport;
 
 namespace Framework.Tests.Net;
 
@@ -8,41 +9,30 @@ namespace Framework.Tests.Net;
 /// A world with the "GameManager" object carrying the network and timer managers, a recording host, an optional
 /// Lua state with the socket globals, and a console that remembers the game time of every line.
 /// </summary>
-internal sealed class NetRig : IDisposable
+internal sealed class NetRig : SystemFixture
 {
-    public readonly ManualClock Clock;
-    public readonly World World;
     public readonly NetworkManager Net;
     public readonly RecordingHost Host = new();
     public readonly List<(float Time, string Text)> Lines = new();
     public LuaState? Lua;
     private LuaManager? luaHost;
 
-    public NetRig(double step = 1.0 / 30.0)
+    public NetRig(double step = 1.0 / 30.0) : base("net", step)
     {
-        AppConst.RestoreDefaults();
-        Clock = new ManualClock(step);
-        World = new World(Clock);
-        World.Console.EchoToStandardError = false;
         World.Console.Line += (_, text) =>
         {
             lock (Lines) Lines.Add((World.Time.Time, text));
         };
-        AppFacade.Begin(World);
-        var go = new GameObject(World, "GameManager");
-        var timers = go.AddComponent<TimerManager>();
-        Net = go.AddComponent<NetworkManager>();
-        AppFacade.Instance.AddManager(ManagerName.Timer, timers);
-        AppFacade.Instance.AddManager(ManagerName.Network, Net);
+        Add<TimerManager>(ManagerName.Timer);
+        Net = Add<NetworkManager>(ManagerName.Network);
         World.Services.Set<INetworkHost>(Host);
     }
 
     /// <summary>Starts the Lua host (its globals include the socket's) and runs <paramref name="script"/> in it.</summary>
     public LuaState UseLua(string script)
     {
-        var host = luaHost = Net.GameObject.AddComponent<LuaManager>();
-        host.Vm = TestSupport.TestLua.Vm;
-        AppFacade.Instance.AddManager(ManagerName.Lua, host);
+        var host = luaHost = Add<LuaManager>(ManagerName.Lua);
+        host.Vm = TestLua.Vm;
         host.InitStart();
         Lua = host.lua ?? throw new InvalidOperationException("the Lua host did not start");
         Lua.DoString(script);
@@ -55,17 +45,6 @@ internal sealed class NetRig : IDisposable
         var value = Lua.ToObject(-1);
         Lua.Pop(1);
         return value;
-    }
-
-    public void Frame()
-    {
-        Clock.Tick();
-        World.Step();
-    }
-
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++) Frame();
     }
 
     /// <summary>Runs frames until game time has advanced by <paramref name="seconds"/>.</summary>
@@ -96,9 +75,9 @@ internal sealed class NetRig : IDisposable
         Frame();
     }
 
-    public void Dispose()
+    protected override void TearDown()
     {
         luaHost?.Close();
-        World.DestroyImmediate(Net.GameObject);
+        base.TearDown();
     }
 }

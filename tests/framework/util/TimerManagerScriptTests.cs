@@ -14,7 +14,7 @@ public sealed class TimerManagerScriptTests
         using var f = new BridgeFixture(vm);
         f.Lua.RegisterClass(TimerManagerWrap.Class);
         f.Global("timers", f.Manager<TimerManager>(ManagerName.Timer));
-        f.Step();
+        f.Frame();
         var r = f.Run("""
             fired = {}
             local function note(p) fired[#fired + 1] = p end
@@ -25,7 +25,7 @@ public sealed class TimerManagerScriptTests
                    pcall(timers.Add, timers, 0.01, 'not a function', 1)
             """);
         Assert.Equal(new object?[] { 0.0, 0.0, 0.0, false }, r.Take(4));
-        f.Step();
+        f.Frame();
         Assert.Equal(new object?[] { "a", "c" }, f.Run("return fired[1], fired[2], fired[3]").Take(2));
         Assert.True(f.World.Console.Contains("timer b broke"));
         Assert.True(f.World.Console.Contains("stack traceback:"));

@@ -1,34 +1,27 @@
 using Engine;
 using Quillbase;
+using TestSupport;
 
 namespace Framework.Tests.Util;
 
-public sealed class TimerManagerTests
+public sealed class TimerManagerTests : IDisposable
 {
-    private readonly ManualClock clock = new(0.1);
-    private readonly World world;
+    private readonly SystemFixture f = new("timers", step: 0.1);
     private readonly TimerManager timers;
     private readonly FrameHook hook;
     private readonly List<string> fired = new();
 
     public TimerManagerTests()
     {
-        world = new World(clock);
-        AppFacade.Begin(world);
-        AppConst.RestoreDefaults();
-        world.Console.EchoToStandardError = false;
-        var go = new GameObject(world, "GameManager");
         // The hook updates before the timer manager, like any caller earlier in the frame.
-        hook = go.AddComponent<FrameHook>();
-        timers = go.AddComponent<TimerManager>();
+        hook = f.Root.AddComponent<FrameHook>();
+        timers = f.Root.AddComponent<TimerManager>();
         Step();
     }
 
-    private void Step()
-    {
-        clock.Tick();
-        world.Step();
-    }
+    public void Dispose() => f.Dispose();
+
+    private void Step() => f.Frame();
 
     private TimerManager.TaskFunc Record(string name) => p => fired.Add(name + (p is null ? "" : ":" + p));
 
@@ -81,10 +74,10 @@ public sealed class TimerManagerTests
     public void TimeScaleZeroHoldsEveryTimer()
     {
         timers.Add(0.05f, Record("a"), null);
-        world.Time.TimeScale = 0;
+        f.World.Time.TimeScale = 0;
         for (var i = 0; i < 5; i++) Step();
         Assert.Empty(fired);
-        world.Time.TimeScale = 1;
+        f.World.Time.TimeScale = 1;
         Step();
         Assert.Equal(new[] { "a" }, fired);
     }
@@ -126,7 +119,7 @@ public sealed class TimerManagerTests
         timers.Add(-1f, Record("last"), null);
         Step();
         Assert.Equal(new[] { "first", "last" }, fired);
-        Assert.True(world.Console.Contains("boom in timer"));
+        Assert.True(f.World.Console.Contains("boom in timer"));
         Step();
         Assert.Equal(2, fired.Count);
     }

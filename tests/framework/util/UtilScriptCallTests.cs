@@ -2,6 +2,7 @@ using Engine;
 using Engine.Lua;
 using Framework.Tests.Bridge;
 using Quillbase;
+using TestSupport;
 using U = Quillbase.Util;
 
 namespace Framework.Tests.Util;
@@ -9,33 +10,22 @@ namespace Framework.Tests.Util;
 /// <summary>Calls into the scripts through a started <see cref="LuaManager"/> on the VM this test process loads globally.</summary>
 public sealed class UtilScriptCallTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "qb-calls-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualClock clock = new(1 / 30.0);
+    private readonly SystemFixture f = new("qb-calls");
     private readonly World world;
-    private readonly GameObject host;
 
-    public UtilScriptCallTests()
-    {
-        world = new World(clock);
-        AppFacade.Begin(world);
-        AppConst.RestoreDefaults();
-        world.Console.EchoToStandardError = false;
-        world.Services.Set(new Settings(Path.Combine(dataDir, Settings.DefaultFileName)));
-        host = new GameObject(world, "GameManager");
-    }
+    public UtilScriptCallTests() => world = f.World;
 
     public void Dispose()
     {
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        f.Dispose();
     }
 
     public static TheoryData<LuaVm> Vms => BridgeFixture.Vms;
 
     private LuaManager StartLua(LuaVm vm, string script)
     {
-        var lua = host.AddComponent<LuaManager>();
-        AppFacade.Instance.AddManager(ManagerName.Lua, lua);
+        var lua = f.Add<LuaManager>(ManagerName.Lua);
         lua.Vm = vm;
         lua.InitStart();
         Assert.True(lua.Enabled);
@@ -48,8 +38,7 @@ public sealed class UtilScriptCallTests : IDisposable
     public void WithoutARunningLuaHostNothingIsCalled()
     {
         Assert.Null(U.CallGlobalMethod("anything", 1));
-        var lua = host.AddComponent<LuaManager>();
-        AppFacade.Instance.AddManager(ManagerName.Lua, lua);
+        f.Add<LuaManager>(ManagerName.Lua);
         Assert.Null(U.CallMethod("m", "f"));
         Assert.Null(U.CallMethod_Arg("m", "f", 1));
     }

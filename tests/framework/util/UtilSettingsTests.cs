@@ -1,28 +1,15 @@
 using Engine;
 using Quillbase;
+using TestSupport;
 using U = Quillbase.Util;
 
 namespace Framework.Tests.Util;
 
 public sealed class UtilSettingsTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "qb-util-" + Guid.NewGuid().ToString("N"));
-    private readonly World world = new(new ManualClock());
-    private readonly Settings settings;
+    private readonly SystemFixture f = new("qb-util");
 
-    public UtilSettingsTests()
-    {
-        AppFacade.Begin(world);
-        AppConst.RestoreDefaults();
-        world.Console.EchoToStandardError = false;
-        settings = new Settings(Path.Combine(dataDir, Settings.DefaultFileName));
-        world.Services.Set(settings);
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-    }
+    public void Dispose() => f.Dispose();
 
     [Fact]
     public void EveryKeyCarriesThePrefixOfTheCurrentEdition()
@@ -30,14 +17,14 @@ public sealed class UtilSettingsTests : IDisposable
         Assert.Equal("qb0_set_music", U.GetKey("set_music"));
         U.SetInt("set_music", 3);
         U.SetString("set_accountname", "ann");
-        Assert.Equal(3, settings.GetInt("qb0_set_music"));
-        Assert.Equal("ann", settings.GetString("qb0_set_accountname"));
+        Assert.Equal(3, f.Settings.GetInt("qb0_set_music"));
+        Assert.Equal("ann", f.Settings.GetString("qb0_set_accountname"));
         AppConst.nLoginType = 8;
         Assert.False(U.HasKey("set_music"));
         Assert.Equal(-1, U.GetInt("set_music", -1));
         Assert.Equal("none", U.GetString("set_accountname", "none"));
         U.SetInt("set_music", 5);
-        Assert.Equal(5, settings.GetInt("qb8_set_music"));
+        Assert.Equal(5, f.Settings.GetInt("qb8_set_music"));
         AppConst.nLoginType = 0;
         Assert.Equal(3, U.GetInt("set_music", -1));
     }
@@ -53,16 +40,16 @@ public sealed class UtilSettingsTests : IDisposable
         Assert.Equal(0, U.GetInt("k", 0));
         U.RemoveData("k");
         Assert.False(U.HasKey("k"));
-        settings.Save();
-        var reread = new Settings(settings.FilePath);
+        f.Settings.Save();
+        var reread = new Settings(f.Settings.FilePath);
         Assert.False(reread.HasKey("qb0_k"));
     }
 
     [Fact]
     public void DataPathsFollowTheSettingsFolder()
     {
-        Assert.Equal(Path.GetFullPath(dataDir), U.GetRelativePath());
-        Assert.Equal(Path.GetFullPath(dataDir) + "/Quillbase/Lua/", U.DataPath);
+        Assert.Equal(Path.GetFullPath(f.Dir), U.GetRelativePath());
+        Assert.Equal(Path.GetFullPath(f.Dir) + "/Quillbase/Lua/", U.DataPath);
     }
 
     [Fact]
@@ -76,7 +63,7 @@ public sealed class UtilSettingsTests : IDisposable
         File.WriteAllText(outside, "secret");
         try
         {
-            foreach (var path in new[] { outside, "../" + Path.GetFileName(outside), U.DataPath + "../../../" + Path.GetFileName(outside), dataDir + "x/a.txt", "/etc/passwd" })
+            foreach (var path in new[] { outside, "../" + Path.GetFileName(outside), U.DataPath + "../../../" + Path.GetFileName(outside), f.Dir + "x/a.txt", "/etc/passwd" })
                 Assert.Throws<UnauthorizedAccessException>(() => U.GetFileText(path));
         }
         finally

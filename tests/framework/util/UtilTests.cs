@@ -1,28 +1,21 @@
 using System.Numerics;
 using Engine;
 using Quillbase;
+using TestSupport;
 using U = Quillbase.Util;
 
 namespace Framework.Tests.Util;
 
-public sealed class UtilTests
+public sealed class UtilTests : IDisposable
 {
-    private readonly ManualClock clock = new(1 / 30.0);
+    private readonly SystemFixture f = new("util");
     private readonly World world;
 
-    public UtilTests()
-    {
-        world = new World(clock);
-        AppFacade.Begin(world);
-        AppConst.RestoreDefaults();
-        world.Console.EchoToStandardError = false;
-    }
+    public UtilTests() => world = f.World;
 
-    private void Step()
-    {
-        clock.Tick();
-        world.Step();
-    }
+    public void Dispose() => f.Dispose();
+
+    private void Step() => f.Frame();
 
     [Theory]
     [InlineData(2.5, 2)]
