@@ -60,6 +60,7 @@ public sealed class AppRig : IDisposable
     public ManualClock Clock { get; private set; } = new(1 / 30.0);
     public World World { get; private set; } = null!;
     public GameObject Managers { get; private set; } = null!;
+    private HostLoop loop = null!;
     public GameManager Game => Managers.GetComponent<GameManager>()!;
     public LuaManager Lua => Managers.GetComponent<LuaManager>()!;
     public DBManager Db => Managers.GetComponent<DBManager>()!;
@@ -85,13 +86,13 @@ public sealed class AppRig : IDisposable
         States.Clear();
         var options = ClientOptions.Parse(["--headless", "--app-dir", AppDir, "--data-dir", DataDir, "--lua", Vm.Name()]);
         Managers = ClientApp.BuildWorld(World, options);
+        loop = new HostLoop(World);
     }
 
     public void Frame()
     {
         Db.WaitForWorker();
-        Clock.Tick();
-        World.Step();
+        loop.Frame();
         var state = Game.CurState;
         if (States.Count == 0 || States[^1] != state) States.Add(state);
     }

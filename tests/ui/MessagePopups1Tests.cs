@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
 using Quillbase;
+using TestSupport;
 
 namespace UI.Tests;
 
 public sealed class MessagePopups1Tests : IDisposable
 {
-    private readonly ManualClock clock = new(1.0 / 30.0);
+    private readonly SystemFixture f = new("popups");
     private readonly World world;
     private readonly GameObject popup, exit;
     private readonly Button sure;
@@ -14,9 +15,7 @@ public sealed class MessagePopups1Tests : IDisposable
 
     public MessagePopups1Tests()
     {
-        world = new World(clock);
-        world.Console.EchoToStandardError = false;
-        AppFacade.Begin(world);
+        world = f.World;
         popup = new GameObject(world, "popup", rect: true);
         new GameObject(world, "Text", rect: true, parent: popup.Transform).AddComponent<Text>();
         var list = new GameObject(world, "BtnList", rect: true, parent: popup.Transform);
@@ -27,7 +26,11 @@ public sealed class MessagePopups1Tests : IDisposable
         MessagePopups1.clickend = MessagePopups1.clickExit = null;
     }
 
-    public void Dispose() => MessagePopups1.clickend = MessagePopups1.clickExit = null;
+    public void Dispose()
+    {
+        MessagePopups1.clickend = MessagePopups1.clickExit = null;
+        f.Dispose();
+    }
 
     [Fact]
     public void ACallbackSetOnceIsCalledOnceAndEveryClickClosesThePopup()

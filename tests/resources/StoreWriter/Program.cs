@@ -5,19 +5,15 @@ using Quillbase;
 
 var path = args[0];
 var first = int.Parse(args[1]);
-var clock = new ManualClock(1.0 / 30.0);
-var world = new World(clock);
+var world = new World(new ManualClock(1.0 / 30.0));
 world.Console.EchoToStandardError = false;
 AppFacade.Begin(world);
 var db = new GameObject(world, "GameManager").AddComponent<DBManager>();
+var loop = new HostLoop(world);
 
 void Pump(Func<bool> done)
 {
-    while (!done())
-    {
-        clock.Tick();
-        world.Step();
-    }
+    while (!done()) loop.Frame();
 }
 
 bool? opened = null;

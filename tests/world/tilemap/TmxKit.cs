@@ -1,25 +1,17 @@
 using System.IO.Compression;
 using System.Text;
 using Engine;
+using TestSupport;
 
 /// <summary>Builds small TMX documents in each layer encoding and captures what the reader logs.</summary>
-public sealed class TmxKit : IDisposable
+public sealed class TmxKit : SystemFixture
 {
     private readonly string oldDataFolder = TMXMapInfo.DataFolder;
 
-    public TmxKit()
-    {
-        World = new World(new ManualClock());
-        World.Console.EchoToStandardError = false;
-        AppFacade.Begin(World);
-        Folder = Directory.CreateTempSubdirectory("tmx-").FullName;
-        TMXMapInfo.DataFolder = Folder;
-    }
-
-    public World World { get; }
+    public TmxKit() : base("tmx-") => TMXMapInfo.DataFolder = Dir;
 
     /// <summary>A fresh folder that serves as the application data folder.</summary>
-    public string Folder { get; }
+    public string Folder => Dir;
 
     public bool Logged(string text) => World.Console.Contains(text);
 
@@ -34,10 +26,10 @@ public sealed class TmxKit : IDisposable
         File.WriteAllText(path, text);
     }
 
-    public void Dispose()
+    protected override void TearDown()
     {
         TMXMapInfo.DataFolder = oldDataFolder;
-        Directory.Delete(Folder, recursive: true);
+        base.TearDown();
     }
 
     public static string Map(string body, string header = "version=\"1.0\" orientation=\"orthogonal\" width=\"3\" height=\"2\" tilewidth=\"32\" tileheight=\"32\"") =>

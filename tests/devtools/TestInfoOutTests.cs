@@ -1,20 +1,17 @@
 using Engine;
 using Quillbase;
+using TestSupport;
 
-namespace Resources.Tests.Devtools;
+namespace Devtools.Tests;
 
-public sealed class TestInfoOutTests
+public sealed class TestInfoOutTests : IDisposable
 {
-    private readonly ManualClock clock = new(1.0 / 30.0);
+    private readonly SystemFixture f = new("devtools");
     private readonly World world;
 
-    public TestInfoOutTests()
-    {
-        world = new World(clock);
-        world.Console.EchoToStandardError = false;
-        AppFacade.Begin(world);
-        AppConst.RestoreDefaults();
-    }
+    public TestInfoOutTests() => world = f.World;
+
+    public void Dispose() => f.Dispose();
 
     private sealed record Panel(GameObject Root, TestInfoOut Log, GameObject Info, Text Text, Button Clear, Scrollbar Bar);
 
@@ -31,14 +28,7 @@ public sealed class TestInfoOutTests
         return new Panel(root, log, info, text, button, bar);
     }
 
-    private void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            clock.Tick();
-            world.Step();
-        }
-    }
+    private void Step(int frames) => f.Frames(frames);
 
     [Fact]
     public void LinesAreAppendedErrorsInRedAndTheScrollbarGoesToTheStart()
