@@ -1,12 +1,11 @@
-using TestSupport;
-
 namespace Engine.Tests;
 
-/// <summary>A world on a manual clock, stepped one frame at a time.</summary>
+/// <summary>A world on a manual clock, stepped one frame at a time by the host loop (held, so frames allocate nothing).</summary>
 internal sealed class TestWorld
 {
     public readonly ManualClock Clock;
     public readonly World World;
+    private readonly HostLoop loop;
 
     public TestWorld(double step = 1.0 / 30.0)
     {
@@ -14,12 +13,16 @@ internal sealed class TestWorld
         World = new World(Clock);
         World.Console.EchoToStandardError = false;
         World.Services.Set(Log);
+        loop = new HostLoop(World);
     }
 
     /// <summary>What the <see cref="Recorder"/>s of this world heard.</summary>
     public readonly List<string> Log = new();
 
-    public void Step(int frames = 1) => World.RunFrames(frames);
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) loop.Frame();
+    }
 
     public GameObject Make(string name = "GameObject", Transform? parent = null, bool rect = false) => new(World, name, rect, parent);
 }
