@@ -61,6 +61,9 @@ public sealed class ClientRun : IDisposable
     public async Task<ClientResult> RunAsync(bool window, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started as a user starts it, without the test process's preload: the client fits its process to its
+        // Lua library itself.
+        start.Environment.Remove(Engine.Lua.LuaProcess.PreloadVariable);
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // Without -noreset the server resets when its last client leaves and refuses connections meanwhile.

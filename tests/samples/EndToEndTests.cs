@@ -28,6 +28,10 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         var (run, r) = await Ended(runs.Full[lua]);
         Assert.True(r.Out.Contains("game: sample scripts version 2 started"), r.Explain());
         Assert.True(r.Out.Contains("game: player Ada Quill"), r.Explain());
+        // LuaJIT compiled the scripts' hot loops and never had to turn its JIT off.
+        var jit = System.Text.RegularExpressions.Regex.Match(r.Err, @"lua: LuaJIT compiled (\d+) traces(.*)");
+        if (lua == "luajit") Assert.True(jit.Success && int.Parse(jit.Groups[1].Value) > 0 && jit.Groups[2].Value.Trim().Length == 0, r.Explain());
+        else Assert.False(jit.Success, r.Explain());
 
         var settings = File.ReadAllText(Path.Combine(run.DataDir, Settings.DefaultFileName));
         Assert.Contains("set_dbversion", settings);

@@ -24,7 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int id;
     private readonly List<NativeFunction> functions = [];
     private readonly ConcurrentQueue<int> releasedRefs = new();
-    private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef;
+    private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef, jitStatusRef;
     private bool disposed;
 
     /// <summary>Reads a script for the loader: the name that a run call received, or a module name with "." turned into "/". Null when no source holds it.</summary>
@@ -35,6 +35,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Where script errors go that no native caller receives (event handlers, resumed coroutines, finalizers).</summary>
     public Action<string> ErrorSink { get; set; } = text => System.Console.Error.WriteLine(text);
+
+    /// <summary>Where the state's own notices go (the JIT turned off), once each.</summary>
+    public Action<string> NoticeSink { get; set; } = text => System.Console.Error.WriteLine(text);
 
     public LuaState(LuaVm vm = LuaVm.LuaJit)
     {
@@ -68,6 +71,36 @@ public sealed unsafe partial class LuaState : IDisposable
         handlerRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         wrapRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         ConfigureCModules();
+        if (Vm == LuaVm.LuaJit)
+        {
+            LoadChunk(ReadScript("jit.lua"), "=jit");
+            PushFunction(JitNotice, 0);
+            Call(1, 1);
+            jitStatusRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
+        }
+    }
+
+    private int JitNotice(LuaState lua)
+    {
+        NoticeSink(lua.ToString(1) ?? "");
+        return 0;
+    }
+
+    /// <summary>
+    /// For LuaJIT: how many traces the JIT has compiled in this state, and whether it was turned off because
+    /// its machine code could not be placed. Null for liblua5.1, which has no JIT.
+    /// </summary>
+    public (int Compiled, bool TurnedOff)? JitStatus
+    {
+        get
+        {
+            if (jitStatusRef == 0) return null;
+            Api.lua_rawgeti(L, LuaApi.RegistryIndex, jitStatusRef);
+            Call(0, 2);
+            var status = ((int)Api.lua_tonumber(L, -2), Api.lua_toboolean(L, -1) != 0);
+            Pop(2);
+            return status;
+        }
     }
 
     /// <summary>Runs the base scripts: the "UpdateBeat", "LateUpdateBeat" and "FixedUpdateBeat" event tables and the coroutine helpers.</summary>

@@ -41,6 +41,7 @@ public sealed class LuaManager : Base
             state.FileReader = name => LuaFileUtils.Instance?.ReadFile(name);
             state.ChunkNameOf = name => LuaFileUtils.Instance?.FindFile(name);
             state.ErrorSink = text => Util.LogError(text, true);
+            state.NoticeSink = text => World.Console.Warning(text);
             state.OpenLibraries();
             LuaBinder.Bind(state);
             DataConver.Register(state, AppFacade.Instance);
@@ -251,6 +252,13 @@ public sealed class LuaManager : Base
     protected override void OnDestroy()
     {
         loader?.UnloadAb();
+    }
+
+    /// <summary>Says at the end of a run whether LuaJIT compiled the scripts: a run without traces ran interpreted.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (lua is { IsDisposed: false } state && state.JitStatus is var (compiled, off))
+            World.Console.Write($"lua: LuaJIT compiled {compiled} traces{(off ? ", then its JIT was turned off" : "")}");
     }
 
     /// <summary>Runs a call into the scripts; a script error is logged with its traceback instead of stopping the caller.</summary>

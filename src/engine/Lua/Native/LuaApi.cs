@@ -118,6 +118,8 @@ public sealed unsafe class LuaApi
             if (loaded.TryGetValue(vm, out var api)) return api;
             if (loaded.Count > 0)
                 throw new LuaException($"this process already runs {loaded.Keys.First().Name()}; it cannot also load {vm.Name()}");
+            if (vm == LuaVm.Lua51 && LuaProcess.IsMapped(LuaVm.LuaJit))
+                throw new LuaException($"{vm.LibraryFile()} cannot run in a process that has LuaJIT loaded ({LuaProcess.PreloadVariable}?): the Lua C modules would call into LuaJIT");
             var lib = dlopen(vm.LibraryFile(), RTLD_NOW | RTLD_GLOBAL);
             if (lib == 0)
                 throw new LuaException($"cannot load the Lua library {vm.LibraryFile()}: {Marshal.PtrToStringUTF8(dlerror())}");
