@@ -20,7 +20,7 @@ public static class ClientApp
         }
         if (options.Help)
         {
-            stdout.WriteLine(ClientOptions.Usage);
+            stdout.Write(ClientOptions.HelpText);
             return 0;
         }
         var problem = CheckFolders(options);
@@ -40,27 +40,59 @@ public static class ClientApp
         }
     }
 
-    /// <summary>The app folder must be readable and the data folder writable; the message says which is not.</summary>
+    /// <summary>
+    /// Before anything starts: the app folder must be a readable folder, the data folder one that can be made and
+    /// written, and a screenshot's folder one that exists and can be written. The message says which is not.
+    /// </summary>
     internal static string? CheckFolders(ClientOptions options)
+    {
+        var app = options.AppDir;
+        if (File.Exists(app)) return $"the app folder '{app}' is a file, not a folder";
+        if (!Directory.Exists(app)) return $"the app folder '{app}' does not exist (build it with scripts/content)";
+        try
+        {
+            _ = Directory.EnumerateFileSystemEntries(app).FirstOrDefault();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the app folder '{app}' cannot be read: {e.Message}";
+        }
+
+        var data = options.DataDir;
+        if (File.Exists(data)) return $"the data folder '{data}' is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the data folder '{data}' cannot be created: {e.Message}";
+        }
+        if (WriteProblem(data) is { } notWritable) return $"the data folder '{data}' cannot be written: {notWritable}";
+
+        if (options.Screenshot is { } shot)
+        {
+            var folder = Path.GetDirectoryName(shot)!;
+            if (Directory.Exists(shot)) return $"the screenshot '{shot}' is a folder";
+            if (!Directory.Exists(folder)) return $"the screenshot's folder '{folder}' does not exist";
+            if (WriteProblem(folder) is { } problem) return $"the screenshot's folder '{folder}' cannot be written: {problem}";
+        }
+        return null;
+    }
+
+    /// <summary>Why no file can be made in a folder, found by making (and dropping) one; nothing when it can.</summary>
+    private static string? WriteProblem(string folder)
     {
         try
         {
-            if (!Directory.Exists(options.AppDir)) return $"the app folder '{options.AppDir}' does not exist (build it with scripts/content)";
-            _ = Directory.EnumerateFileSystemEntries(options.AppDir).FirstOrDefault();
+            var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the app folder '{options.AppDir}' cannot be read: {e.Message}";
+            return e.Message;
         }
-        try
-        {
-            Directory.CreateDirectory(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"the data folder '{options.DataDir}' cannot be created: {e.Message}";
-        }
-        return null;
     }
 
     private static int Run(ClientOptions options)

@@ -36,6 +36,9 @@ public class ClientOptionsTests
     [InlineData("--window takes WIDTHxHEIGHT in pixels (64 to 16384), not '400'", "--window", "400")]
     [InlineData("--window takes WIDTHxHEIGHT in pixels (64 to 16384), not '10x10'", "--window", "10x10")]
     [InlineData("--screenshot needs a window; drop --headless", "--headless", "--screenshot", "x.png")]
+    [InlineData("--screenshot takes a file name ending in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot takes a file name ending in .png, not 'png'", "--screenshot", "png")]
+    [InlineData("option --data-dir needs a value", "--data-dir", "")]
     public void Bad_command_lines_are_refused_with_one_clear_line(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => ClientOptions.Parse(args));
