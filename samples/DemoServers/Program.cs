@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Samples.DemoServers;
 
 DemoServerOptions options;
@@ -18,15 +17,16 @@ try
 {
     host.Start();
 }
-catch (SocketException e)
+catch (ServerStartException e)
 {
-    Console.Error.WriteLine($"demo-servers: cannot listen: {e.Message}");
+    Console.Error.WriteLine($"demo-servers: {e.Message}");
     return 1;
 }
 
 using var done = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
-Console.WriteLine($"demo servers on 127.0.0.1: game {host.Game.Port}, gateway {host.Gateway.Port}, http {host.Http.Port}");
+// scripts/run waits for this line: it says that these servers, not some other program, hold the ports.
+Console.WriteLine($"{DemoServerHost.ReadyLine} on 127.0.0.1: game {host.Game.Port}, gateway {host.Gateway.Port}, http {host.Http.Port}");
 done.Wait();
 return 0;

@@ -153,4 +153,27 @@ public sealed class DemoServerTests : IDisposable
         var e = Assert.Throws<ArgumentException>(() => DemoServerOptions.Parse(["--guide-step", step]));
         Assert.Contains("--guide-step", e.Message);
     }
+
+    [Fact]
+    public void AServerThatCannotListenStopsTheOnesStartedBeforeIt()
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var http = ((IPEndPoint)holder.LocalEndpoint).Port;
+        var ports = ChosenPorts.Take(2);
+        int game = ports[0], gateway = ports[1];
+        using var servers = new DemoServerHost(DemoServerOptions.Parse([
+            "--game-port", game.ToString(), "--gateway-port", gateway.ToString(), "--http-port", http.ToString(),
+            "--content", Path.Combine(folder, "content"), "--gateway", Path.Combine(folder, "gateway")]));
+
+        var e = Assert.Throws<ServerStartException>(servers.Start);
+
+        Assert.Equal($"port {http} on 127.0.0.1 (HTTP server) is in use; is another run or program using it?", e.Message);
+        // The game server and the gateway had started; they let their ports go again.
+        foreach (var port in new[] { game, gateway })
+        {
+            using var again = new TcpListener(IPAddress.Loopback, port);
+            again.Start();
+        }
+    }
 }
