@@ -17,7 +17,8 @@ public sealed class ClientRun : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
 
-    public ClientRun(string playerName = "Ada Quill")
+    /// <param name="scenario">Scenario options of the demo game server ("--tour", "--new-player", "--guide-step N").</param>
+    public ClientRun(string playerName = "Ada Quill", params string[] scenario)
     {
         // The servers take free ports first; the content is then built to name the ports they got.
         var root = SampleContent.NewRoot();
@@ -25,7 +26,7 @@ public sealed class ClientRun : IDisposable
         Servers = new DemoServerHost(DemoServerOptions.Parse([
             "--game-port", "0", "--gateway-port", "0", "--http-port", "0",
             "--content", Path.Combine(server, "content"), "--gateway", Path.Combine(server, "gateway"),
-            "--events", Path.Combine(root, "events.jsonl")]));
+            "--events", Path.Combine(root, "events.jsonl"), .. scenario]));
         Servers.Game.PlayerName = playerName;
         try
         {

@@ -41,7 +41,7 @@ public class ContentBuildTests
 
         var records = content.Records();
         Assert.Equal(
-            ["equip_material", "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_main", "panel_msgbox", "proto_all", "ui3", "uipic"],
+            ["equip_material", "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_main", "panel_menu", "panel_msgbox", "panel_notice", "proto_all", "ui3", "uipic"],
             records.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(content.Result.AppLua, records["lua"]);
 
@@ -182,6 +182,65 @@ public class ContentBuildTests
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Fact]
+    public void TheMenuAndNoticeCarryTheAnimationsAndTextEffectsTheirScriptsUse()
+    {
+        Quillbase.ClientTypes.Register();
+        using var content = new SampleContent();
+        var records = content.Records();
+        var world = new World(new ManualClock(1 / 30.0));
+        T On<T>(GameObject root, string path) where T : class =>
+            (path.Length == 0 ? root.Transform : root.Transform.Find(path))?.GameObject.GetComponent<T>()
+            ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} at '{path}' in {root.Name}");
+
+        WithBundle(records["panel_menu"], b =>
+        {
+            var menu = b.LoadAsset<Template>("panel_menu")!.Instantiate(world);
+            On<CanvasGroup>(menu, "");
+            On<Quillbase.UIAnima1>(menu, "");
+            var callback = On<Quillbase.AnimaCallBack>(menu, "");
+            On<CanvasGroup>(menu, "Box/Drop");
+            On<Quillbase.UIAnima2>(menu, "Box/Drop");
+            for (var k = 1; k <= 3; k++)
+            {
+                On<Button>(menu, "Box/Drop/3/Button3" + k);
+                Assert.NotNull(menu.Transform.Find("Box/Drop/3/pic_Button3" + k));
+            }
+            var bob = On<Quillbase.Path_bob>(menu, "Box/Guide");
+            Assert.Equal((6f, 20f), (bob.delay, bob.moveLen));
+            Assert.Equal(menu.Transform.Find("Box/GuideLabel")!.GameObject, bob.text);
+            On<Quillbase.handPingpong>(menu, "Box/HandAnchor/Hand");
+            var close = Assert.Single(On<Button>(menu, "Box/Close").OnClick.PersistentCalls);
+            Assert.Equal((callback, "oncomplete", "menu"), (close.Target, close.Method, close.StringArgument));
+            Assert.True(PersistentCallWhitelist.IsAllowed(typeof(Quillbase.AnimaCallBack), close.Method));
+        });
+
+        WithBundle(records["panel_notice"], b =>
+        {
+            var notice = b.LoadAsset<Template>("panel_notice")!.Instantiate(world);
+            On<Quillbase.TypeWriteText>(notice, "Dialog/ChatText");
+            On<Text>(notice, "Dialog/name/Text");
+            On<Button>(notice, "Dialog/Image");
+            Assert.NotNull(notice.Transform.Find("Dialog/Back"));
+            var toast = On<Quillbase.tips>(notice, "ToastPanel");
+            Assert.NotNull(toast.TitleText);
+            Assert.NotNull(toast.ContentText);
+            Assert.Equal(notice.Transform.Find("ToastPanel/Toast"), toast.Tips);
+            Assert.NotNull(On<Quillbase.noticeTips>(notice, "Notice").show);
+            On<Quillbase.TextList>(notice, "News/Stack");
+            Assert.NotNull(notice.Transform.Find("News/MoveObj"));
+            for (var i = 1; i <= 3; i++) Assert.NotNull(notice.Transform.Find("News/Bubble" + i)!.GetChild(0).GameObject.GetComponent<Text>());
+            On<Quillbase.ListAnima>(notice, "Rows");
+            var rows = notice.Transform.Find("Rows")!;
+            Assert.Equal(4, rows.ChildCount);
+            foreach (var row in rows.Children) Assert.NotNull(row.GameObject.GetComponent<Quillbase.ListMember>());
+            On<CanvasGroup>(notice, "Rewards");
+            On<Quillbase.UIAnima3>(notice, "Rewards");
+            Assert.Equal(4, notice.Transform.Find("Rewards/Icons")!.ChildCount);
+            On<Quillbase.ChildMoveAnima>(notice, "Rewards/Icons");
+        });
     }
 
     private static void WithBundle(byte[] bytes, Action<AssetBundle> check)

@@ -25,6 +25,9 @@ public sealed class EndToEndRuns : IDisposable
     // after it, three connect tries 10 s apart, then the box.
     private const string LostFrames = "2100";
 
+    // 25 s: the tour's steps, each after the one before (menu and notice some 12 s in).
+    private const string TourFrames = "750";
+
     public const string WindowSize = "360x640";
 
     private readonly List<ClientRun> runs = new();
@@ -47,6 +50,8 @@ public sealed class EndToEndRuns : IDisposable
                 if (name == "heartbeat") ThreadPool.QueueUserWorkItem(_ => lost.Servers.Game.Dispose());
             };
             Lost[lua] = Start(lost, false, "--lua", lua, "--frames", LostFrames);
+
+            Tour[lua] = Start(new ClientRun(scenario: "--tour"), false, "--lua", lua, "--frames", TourFrames);
         }
 
         // "xvfb-run -a" takes the first display number that looks free, which two starting at once may both
@@ -68,6 +73,7 @@ public sealed class EndToEndRuns : IDisposable
     public Dictionary<string, Task<FinishedRun>> Full { get; } = new();
     public Dictionary<string, Task<FinishedRun>> Corrupt { get; } = new();
     public Dictionary<string, Task<FinishedRun>> Lost { get; } = new();
+    public Dictionary<string, Task<FinishedRun>> Tour { get; } = new();
     public Dictionary<string, Task<FinishedRun>> Window { get; } = new();
 
     public static string Screenshot(ClientRun run) => Path.Combine(run.Content.Root, "first-panel.png");

@@ -100,5 +100,16 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         Assert.True(background > pixels.Length / 2, $"{background} of {pixels.Length} pixels show the panel background\n{r.Explain()}");
     }
 
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public async Task TheToursMenuHidesUnderTheNoticeWhoseLineIsThenTyped(string lua)
+    {
+        var (run, r) = await Ended(runs.Tour[lua]);
+        Assert.True(r.Out.Contains("tour: menu"), r.Explain());
+        Assert.DoesNotContain("tour: step menu", r.Out);
+        Assert.True(run.Store().TryGetValue("sample_anim", out var mark), r.Explain());
+        Assert.Equal("typed; menu hidden", Text(mark));
+    }
+
     private static bool Near(Color32 p, int r, int g, int b) => Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3 && Math.Abs(p.B - b) <= 3;
 }

@@ -237,8 +237,9 @@ public sealed class SampleGameTests : IDisposable
             if (visited.Contains("resources"))
             {
                 Assert.Equal(true, s.Eval("return tour.running()"));
-                // The resources step never writes its mark: it gives up after 60 s and the tour ends.
-                s.Eval("for i = 1, 60 * 30 + 1 do Update(1/30, 1/30) end");
+                // The resources step never writes its mark: it gives up after 60 s, and so does every later step
+                // the content registers that cannot finish against these stand-ins, and the tour ends.
+                s.Eval("for i = 1, 6 * (60 * 30 + 1) do Update(1/30, 1/30) if not tour.running() then break end end");
                 Assert.Equal(false, s.Eval("return tour.running()"));
             }
             Assert.Equal(false, s.Eval("return tour.running()"));

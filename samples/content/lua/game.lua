@@ -6,9 +6,11 @@ local ui = require "ui"
 local marks = require "marks"
 require "net"
 require "tour"
+require "panel_create"
 require "panel_main"
 require "panel_msgbox"
 require "panel_bottom_group"
+require "panel_menu"
 
 game = {
   state = "offline",   -- "offline" (logging in), "online", "failed" (the host gave up reconnecting)

@@ -15,7 +15,7 @@ public static class EngineWraps
     public static readonly ILuaClass[] Classes =
     [
         new LuaClass<GameObject>().Members("Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Transform", "GetComponent"),
-        new LuaClass<Transform>().Members("GameObject", "Name", "Find", "GetChild", "ChildCount", "Parent", "GetSiblingIndex", "SetAsLastSibling"),
+        new LuaClass<Transform>().Members("GameObject", "Name", "Find", "GetChild", "ChildCount", "Parent", "SetParent", "GetSiblingIndex", "SetAsLastSibling"),
         new LuaClass<Text>().Members("Value", "FontSize", "Enabled", "GameObject", "Transform"),
         new LuaClass<Vector2>()
             .Function("New", NewVector2, isStatic: true, results: 1)
