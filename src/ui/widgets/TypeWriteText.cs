@@ -204,12 +204,10 @@ public sealed class TypeWriteText : Behaviour
     }
 
     /// <summary>Runs a callback at most once: it is cleared before it runs.</summary>
-    private void Run(ref Action? slot, string what)
+    private static void Run(ref Action? slot, string what)
     {
         var f = slot;
         slot = null;
-        if (f is null) return;
-        try { f(); }
-        catch (Exception e) { World.Console.Exception(e, "TypeWriteText " + what); }
+        Callbacks.Run(f, nameof(TypeWriteText) + " " + what);
     }
 }

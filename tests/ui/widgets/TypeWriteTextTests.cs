@@ -199,6 +199,17 @@ public sealed class TypeWriteTextTests : IDisposable
     }
 
     [Fact]
+    public void AFailingCallbackIsReportedAndTheBoxGoesOn()
+    {
+        typer.SetText("oops", "", 0, 0.01f, null, () => calls.Add("end"), 0, false, () => throw new InvalidOperationException("broken completion"));
+        f.Seconds(1.5f);
+        Assert.True(typer.IsComplete);
+        Assert.Contains(f.World.Console.Recent(), l => l.Kind == LogKind.Error && l.Text.Contains("broken completion"));
+        image.Click();
+        Assert.Equal(["end"], calls);
+    }
+
+    [Fact]
     public void TheDelayedCompletionRunsItsCallbackOnceAfterAFifth()
     {
         Say("x", auto: false);
