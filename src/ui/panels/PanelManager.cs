@@ -296,7 +296,7 @@ public sealed class PanelManager : Base
                 Util.Log(strName + " is Load fail", true, false, Util.ColorNormal);
                 return;
             }
-            StartRoutine(createroot(strName!, bundle, call, bSave: true));
+            StartRoutine(LoadFromBundle(strName!, bundle, EffectLoad, call));
         });
     }
 
@@ -311,25 +311,8 @@ public sealed class PanelManager : Base
                 Util.Log(strAB + "is load Faile", true, false, Util.ColorNormal);
                 return;
             }
-            StartRoutine(createroot(strAB!, bundle, call, bSave: false));
+            StartRoutine(LoadFromBundle(strAB!, bundle, CityRootLoad, call));
         });
-    }
-
-    private IEnumerator createroot(string strAB, AssetBundle bundle, Action<GameObject?>? call, bool bSave)
-    {
-        var request = StartLoad(bundle, strAB);
-        if (request is not null) yield return request;
-        var template = Loaded(request, strAB);
-        if (template is null)
-        {
-            Callbacks.Run(call, null, nameof(PanelManager));
-            Util.Log(strAB + " is load fail!!", true, false, Util.ColorNormal);
-            yield break;
-        }
-        if (bSave) ObjPreList[strAB] = template;
-        var instance = Make(template, strAB);
-        if (instance is not null) Callbacks.Run(call, instance, nameof(PanelManager));
-        ReleaseLater(strAB, bundle, ObjectBundleHold, keepKey: false, instance);
     }
 
     /// <summary>Makes a building-board object of the bundle <paramref name="strAB"/> and passes it to <paramref name="call"/>.</summary>
@@ -343,33 +326,8 @@ public sealed class PanelManager : Base
                 Util.Log(strAB + "is load Faile", true, false, Util.ColorNormal);
                 return;
             }
-            StartRoutine(createbuildboard(strAB!, bundle, call));
+            StartRoutine(LoadFromBundle(strAB!, bundle, BoardLoad, call));
         });
-    }
-
-    private IEnumerator createbuildboard(string strAB, AssetBundle bundle, Action<GameObject?>? call)
-    {
-        AssetRequest<Template> request;
-        try
-        {
-            request = bundle.LoadAssetAsync<Template>(strAB);
-        }
-        catch (InvalidOperationException e)
-        {
-            Util.Log(e.Message, true, false, Util.ColorNormal);
-            yield break;
-        }
-        yield return request;
-        var template = Loaded(request, strAB);
-        if (template is null)
-        {
-            Callbacks.Run(call, null, nameof(PanelManager));
-            Util.Log(strAB + " is load fail!!", true, false, Util.ColorNormal);
-            yield break;
-        }
-        var instance = Make(template, strAB);
-        if (instance is not null) Callbacks.Run(call, instance, nameof(PanelManager));
-        ReleaseLater(strAB, bundle, ObjectBundleHold, keepKey: false, instance);
     }
 
     /// <summary>Passes the template of the bundle <paramref name="strName"/> itself (no copy) to <paramref name="call"/>.</summary>
@@ -383,17 +341,53 @@ public sealed class PanelManager : Base
                 Util.Log(strName + "is load Faile", true, false, Util.ColorNormal);
                 return;
             }
-            StartRoutine(LoadOtherObj(strName!, bundle, call));
+            StartRoutine(LoadFromBundle(strName!, bundle, TemplateLoad, call));
         });
     }
 
-    private IEnumerator LoadOtherObj(string strName, AssetBundle bundle, Action<Template?>? call)
+    /// <summary>How <see cref="LoadFromBundle{T}"/> serves one kind of request.</summary>
+    /// <param name="Hold">Seconds until the bundle is given back.</param>
+    /// <param name="Cache">The template is kept in <see cref="ObjPreList"/>, so later requests need no store request.</param>
+    /// <param name="EndOnStartError">A load that cannot start ends the request, without the callback.</param>
+    /// <param name="ReportMissing">A missing template is handed on as nothing and logged (and the bundle stays);
+    /// otherwise the callback hears nothing and the bundle is given back all the same.</param>
+    private sealed record BundleLoad(float Hold, bool Cache, bool EndOnStartError, bool ReportMissing);
+
+    private static readonly BundleLoad EffectLoad = new(ObjectBundleHold, Cache: true, EndOnStartError: false, ReportMissing: true);
+    private static readonly BundleLoad CityRootLoad = new(ObjectBundleHold, Cache: false, EndOnStartError: false, ReportMissing: true);
+    private static readonly BundleLoad BoardLoad = new(ObjectBundleHold, Cache: false, EndOnStartError: true, ReportMissing: true);
+    private static readonly BundleLoad TemplateLoad = new(TemplateBundleHold, Cache: false, EndOnStartError: false, ReportMissing: false);
+
+    private IEnumerator LoadFromBundle(string name, AssetBundle bundle, BundleLoad how, Action<GameObject?>? call) =>
+        LoadFromBundle(name, bundle, how, template => Make(template, name), call);
+
+    private IEnumerator LoadFromBundle(string name, AssetBundle bundle, BundleLoad how, Action<Template?>? call) =>
+        LoadFromBundle(name, bundle, how, template => template, call);
+
+    /// <summary>
+    /// The one load routine of the objects and templates the scripts ask for by bundle name: loads the template
+    /// <paramref name="name"/>, makes what the caller gets from it, hands that on, and gives the bundle back later.
+    /// </summary>
+    private IEnumerator LoadFromBundle<T>(string name, AssetBundle bundle, BundleLoad how, Func<Template, T?> make, Action<T?>? call) where T : class
     {
-        var request = StartLoad(bundle, strName);
+        var request = StartLoad(bundle, name);
+        if (request is null && how.EndOnStartError) yield break;
         if (request is not null) yield return request;
-        var template = Loaded(request, strName);
-        if (template is not null) Callbacks.Run(call, template, nameof(PanelManager));
-        ReleaseLater(strName, bundle, TemplateBundleHold, keepKey: false, null);
+        var template = Loaded(request, name);
+        if (template is null && how.ReportMissing)
+        {
+            Callbacks.Run(call, null, nameof(PanelManager));
+            Util.Log(name + " is load fail!!", true, false, Util.ColorNormal);
+            yield break;
+        }
+        T? made = null;
+        if (template is not null)
+        {
+            if (how.Cache) ObjPreList[name] = template;
+            made = make(template);
+            if (made is not null) Callbacks.Run(call, made, nameof(PanelManager));
+        }
+        ReleaseLater(name, bundle, how.Hold, keepKey: false, made as GameObject);
     }
 
     /// <summary>The bytes held under <paramref name="strname"/>; nothing fills the table, so always null.</summary>
@@ -541,14 +535,14 @@ public sealed class PanelManager : Base
         catch (InvalidOperationException e)
         {
             // The bundle was unloaded between the store's answer and this load.
-            Util.LogError(name + ": " + e.Message, true);
+            Util.LogException(e, name);
             return null;
         }
     }
 
     private static Template? Loaded(AssetRequest<Template>? request, string name)
     {
-        if (request?.Error is { } error) Util.LogError(name + ": " + error.Message, true);
+        if (request?.Error is { } error) Util.LogException(error, name);
         return request?.Asset;
     }
 
