@@ -41,11 +41,7 @@ public static unsafe class DataConver
         state.Register("GetTime", GetTime, 1);
         state.Register("GetUTCTime", GetUTCTime, 1);
         state.Register("RemoveMapPos", RemoveMapPos, 1);
-        state.Register("GetNewMsgTable", GetNewMsgTable, 1);
-        state.Register("GetGiftTable", GetGiftTable, 1);
-        state.Register("GetNewSharePosTable", GetNewSharePosTable, 1);
-        state.Register("GetNewShareReport", GetNewShareReport, 1);
-        state.Register("SetTGTS", SetTGTS, 1);
+        foreach (var (global, route) in DataConverRoutes.TableGlobals) state.Register(global, lua => RouteArgument(lua, global, route), 1);
         state.Register("get_system_language", GetSystemLanguage, 1);
         state.Register("SetTextAnchor", SetTextAnchor, 1);
         state.Register("ConverToUTC", ConverToUTC, 1);
@@ -241,48 +237,15 @@ public static unsafe class DataConver
         return 0;
     }
 
-    private static Hashtable CheckDictionary(LuaState lua, string name)
+    /// <summary>A table global: converts its one table argument, hands it on, and gives the table back.</summary>
+    private static int RouteArgument(LuaState lua, string name, Action<Facade, Hashtable> route)
     {
         lua.CheckArgCount(1, name);
         lua.CheckType(1, LuaType.Table, name);
         lua.PushValue(1);
         var hash = ConvertTable(lua, ruleA: false);
         lua.Pop(1);
-        return hash;
-    }
-
-    private static int GetNewMsgTable(LuaState lua)
-    {
-        var hash = CheckDictionary(lua, "GetNewMsgTable");
-        Require<ChatManager>(ManagerName.Chat).SetNewMsgHash(hash);
-        return 1;
-    }
-
-    private static int GetGiftTable(LuaState lua)
-    {
-        var hash = CheckDictionary(lua, "GetGiftTable");
-        Require<ChatManager>(ManagerName.Chat).SetNewGiftHash(hash);
-        return 1;
-    }
-
-    private static int GetNewSharePosTable(LuaState lua)
-    {
-        var hash = CheckDictionary(lua, "GetNewSharePosTable");
-        Require<ChatManager>(ManagerName.Chat).SetNewPositionMsgHash(hash);
-        return 1;
-    }
-
-    private static int GetNewShareReport(LuaState lua)
-    {
-        var hash = CheckDictionary(lua, "GetNewShareReport");
-        Require<ChatManager>(ManagerName.Chat).SetNewMailMsgHash(hash);
-        return 1;
-    }
-
-    private static int SetTGTS(LuaState lua)
-    {
-        var hash = CheckDictionary(lua, "SetTGTS");
-        Require<GameManager>(ManagerName.Game).SetTGTS(hash);
+        route(Registry, hash);
         return 1;
     }
 

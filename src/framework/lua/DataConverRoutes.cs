@@ -3,7 +3,10 @@ using Engine.Lua;
 
 namespace Quillbase;
 
-/// <summary>Where "GetTable" hands each converted script table, by the table's exact dotted name.</summary>
+/// <summary>
+/// Where converted script tables go: "GetTable" hands each table on by the table's exact dotted name, and the
+/// table globals ("GetNewMsgTable", …) hand their argument on by the global's own name.
+/// </summary>
 public static class DataConverRoutes
 {
     private static readonly Dictionary<string, Action<Facade, Hashtable>> routes = new(StringComparer.Ordinal)
@@ -23,6 +26,16 @@ public static class DataConverRoutes
         ["chat_uilist.ChildSizeList"] = (_, h) => UIChatList.SetTable(h),
     };
 
+    /// <summary>The table globals in the order they are registered.</summary>
+    public static readonly IReadOnlyList<(string Global, Action<Facade, Hashtable> Route)> TableGlobals =
+    [
+        ("GetNewMsgTable", (r, h) => Receiver<ChatManager>(r, ManagerName.Chat, "GetNewMsgTable").SetNewMsgHash(h)),
+        ("GetGiftTable", (r, h) => Receiver<ChatManager>(r, ManagerName.Chat, "GetGiftTable").SetNewGiftHash(h)),
+        ("GetNewSharePosTable", (r, h) => Receiver<ChatManager>(r, ManagerName.Chat, "GetNewSharePosTable").SetNewPositionMsgHash(h)),
+        ("GetNewShareReport", (r, h) => Receiver<ChatManager>(r, ManagerName.Chat, "GetNewShareReport").SetNewMailMsgHash(h)),
+        ("SetTGTS", (r, h) => Receiver<GameManager>(r, ManagerName.Game, "SetTGTS").SetTGTS(h)),
+    ];
+
     /// <summary>The routed table names.</summary>
     public static IReadOnlyCollection<string> Names => routes.Keys;
 
@@ -33,6 +46,6 @@ public static class DataConverRoutes
     }
 
     // A routed table whose receiver is missing is a fault the calling script hears about, not a silent drop.
-    private static T Receiver<T>(Facade registry, string key) where T : class =>
-        registry.GetManager<T>(key) ?? throw new LuaException($"GetTable: no {key} is registered to receive the table");
+    private static T Receiver<T>(Facade registry, string key, string caller = "GetTable") where T : class =>
+        registry.GetManager<T>(key) ?? throw new LuaException($"{caller}: no {key} is registered to receive the table");
 }
