@@ -23,6 +23,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly int id;
     private readonly List<NativeFunction> functions = [];
+    // Delegates compare by target and method, so the same method pushed again finds its slot.
+    private readonly Dictionary<NativeFunction, int> functionSlots = new();
     private readonly ConcurrentQueue<int> releasedRefs = new();
     private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef, jitStatusRef;
     private bool disposed;
@@ -131,11 +133,17 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private const nint ErrorToken = 0x5EE0;
 
+    /// <summary>The slot of <paramref name="fn"/> in the function table; a function pushed again keeps its slot.</summary>
     private int AddFunction(NativeFunction fn)
     {
+        if (functionSlots.TryGetValue(fn, out var slot)) return slot;
         functions.Add(fn);
+        functionSlots.Add(fn, functions.Count - 1);
         return functions.Count - 1;
     }
+
+    /// <summary>Native functions known to this state, for tests of the function table's growth.</summary>
+    internal int FunctionCount => functions.Count;
 
     private const long SafeFlag = 1L << 31, BareFlag = 1L << 30;
 

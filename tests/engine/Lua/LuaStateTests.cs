@@ -59,6 +59,26 @@ public class LuaStateTests
         Assert.Equal("InvalidOperationException: native trouble", r[6]);
     }
 
+    private static int Twice(LuaState l)
+    {
+        l.Push(l.CheckNumber(1, "Twice") * 2);
+        return 1;
+    }
+
+    [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]
+    public void A_native_function_pushed_again_keeps_its_slot_and_each_push_still_works(LuaVm vm)
+    {
+        using var lua = Vms.NewState(vm);
+        var before = lua.FunctionCount;
+        lua.Push((NativeFunction)Twice);
+        lua.SetGlobal("first");
+        for (var i = 0; i < 1000; i++) lua.Register("twice", Twice, 1);
+        lua.Push((NativeFunction)(l => { l.Push("other"); return 1; }));
+        lua.SetGlobal("other");
+        Assert.Equal(before + 2, lua.FunctionCount);
+        Assert.Equal(new object?[] { 6.0, 8.0, "other" }, lua.DoString("return first(3), twice(4), other()"));
+    }
+
     [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]
     public void Native_functions_return_any_number_of_results_and_nest(LuaVm vm)
     {
