@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace Quillbase;
 
@@ -84,28 +85,6 @@ public sealed class FileCredentialStore : ICredentialStore
         return key;
     }
 
-    /// <summary>A temporary file created with mode 0600, flushed, then renamed over the target.</summary>
-    private void WritePrivate(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Folder);
-        var temp = Path.Combine(Folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        try
-        {
-            using (var f = new FileStream(temp, options))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            // A temporary left over from a crash keeps its old mode: set it again before it takes the name.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, OwnerOnly);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    /// <summary>Replaces the file atomically; it is readable by the user alone from the moment it exists.</summary>
+    private static void WritePrivate(string path, byte[] bytes) => AtomicFile.Write(path, bytes, OwnerOnly);
 }

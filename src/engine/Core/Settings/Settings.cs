@@ -89,7 +89,7 @@ public sealed class Settings
         }
         try
         {
-            WriteAtomically(FilePath, bytes);
+            AtomicFile.Write(FilePath, bytes);
         }
         catch
         {
@@ -112,34 +112,10 @@ public sealed class Settings
         };
     }
 
-    /// <summary>Temporary file, flushed to the disk, then renamed over the target (an atomic replace).</summary>
-    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
     /// <summary>Temporary files of saves that a crash interrupted.</summary>
     private void RemoveStaleTemporaries()
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        if (!Directory.Exists(dir)) return;
-        foreach (var temp in Directory.EnumerateFiles(dir, $".{Path.GetFileName(FilePath)}.*.tmp"))
+        foreach (var temp in AtomicFile.Leftovers(FilePath))
         {
             try { File.Delete(temp); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
