@@ -45,6 +45,6 @@ public sealed class LuaLoader : LuaFileUtils
         }, true);
     }
 
-    /// <summary>What a script bundle's arrival continues: <c>GameManager::StartCheckUpdate</c>, set by the manager.</summary>
+    /// <summary>What a script bundle's arrival continues: <see cref="GameManager.StartCheckUpdate"/>, set by the manager.</summary>
     internal Action? StartupContinuation { get; set; }
 }

@@ -6,6 +6,7 @@ namespace Quillbase;
 /// </summary>
 internal static class Callbacks
 {
+    /// <param name="call">The callback; none is no failure.</param>
     /// <param name="owner">Who runs the callback, named in the report ("TimerManager callback: …").</param>
     public static void Run(Action? call, string owner)
     {

@@ -16,7 +16,7 @@ public static class Util
     public const string ColorRed = "<color=#ff0000>";
     public const string ColorGreen = "<color=#00ff00>";
 
-    /// <summary>Set by <c>GameManager::Init</c>; its presence switches logging from the console to the trace endpoint.</summary>
+    /// <summary>Set by <see cref="GameManager.Init"/>; its presence switches logging from the console to the trace endpoint.</summary>
     public static GameManager? gamemager;
 
     // ---- script calls ----
@@ -45,7 +45,7 @@ public static class Util
     }
 
     /// <summary>
-    /// The core log operation: before <c>GameManager::Init</c> the line goes to the console wrapped in its colour
+    /// The core log operation: before <see cref="GameManager.Init"/> the line goes to the console wrapped in its colour
     /// tag; afterwards only main-thread lines leave, as trace requests, and only when trace posting is on.
     /// The error flag changes nothing.
     /// </summary>

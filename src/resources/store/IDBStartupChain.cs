@@ -4,15 +4,15 @@
 /// </summary>
 public interface IDBStartupChain
 {
-    /// <summary>Loading-bar target <paramref name="nCur"/> of <paramref name="nTotal"/> (<c>UpdateManager::RefreshProcess</c>).</summary>
+    /// <summary>Loading-bar target <paramref name="nCur"/> of <paramref name="nTotal"/> (<see cref="Quillbase.UpdateManager.RefreshProcess"/>).</summary>
     void RefreshProcess(int nCur, int nTotal);
 
-    /// <summary>The copy is written and its open queued: boot point <c>Game_RePlaceDB</c>, then <c>GameManager::StartBaseLua</c>.</summary>
+    /// <summary>The copy is written and its open queued: boot point <c>Game_RePlaceDB</c>, then <see cref="Quillbase.GameManager.StartBaseLua"/>.</summary>
     void OnDBReplaced();
 
-    /// <summary>The fresh copy has opened: the build's database version is recorded (<c>GameManager::SetVersionNum</c>).</summary>
+    /// <summary>The fresh copy has opened: the build's database version is recorded (<see cref="Quillbase.GameManager.SetVersionNum"/>).</summary>
     void SetVersionNum();
 
-    /// <summary>The start-up message box with this text and <c>MsgType</c> None (<c>GameManager::LocalBox</c>, <c>LocalMsgBox::OPenMsg</c>).</summary>
+    /// <summary>The start-up message box with this text and <c>MsgType</c> None (<see cref="Quillbase.GameManager.LocalBox"/>, <see cref="Quillbase.LocalMsgBox.OPenMsg"/>).</summary>
     void ShowMsgBox(string text);
 }

@@ -68,7 +68,7 @@ public sealed partial class UpdateManager
 
     /// <summary>
     /// The development fetch, a routine for this manager to run: the Lua sources listed in the development file
-    /// server's "FileList.txt" become memory scripts, then the start-up goes on with <c>GameManager::RunLua</c>.
+    /// server's "FileList.txt" become memory scripts, then the start-up goes on with <see cref="GameManager.RunLua"/>.
     /// </summary>
     public IEnumerator GetLuaDataFormSeverByBuildModel()
     {
