@@ -7,7 +7,8 @@ namespace Samples.DemoServers;
 
 /// <summary>
 /// The demo game server: packets behind a 4-byte big-endian length. It answers a login with the login result
-/// and the player's record, heartbeats with the server time and echo requests with the text and the time.
+/// and the player's record, heartbeats with the server time, echo requests with the text and the time, and a
+/// collect request with the player's new gold and a 10 s build job.
 /// </summary>
 public sealed class GameServer : LoopbackTcpServer
 {
@@ -54,6 +55,8 @@ public sealed class GameServer : LoopbackTcpServer
         Name = PlayerName,
         Level = 1,
         ServerTime = Now(),
+        Gold = 1500,
+        Food = 12500,
         Tour = scenario.Tour,
         NewPlayer = scenario.NewPlayer,
         GuideStep = scenario.GuideStep,
@@ -79,6 +82,15 @@ public sealed class GameServer : LoopbackTcpServer
                 var echo = EchoReq.Parser.ParseFrom(packet.Body);
                 events.Write("request", new Dictionary<string, object?> { ["cmd"] = "echo", ["text"] = echo.Text });
                 yield return Wrap(Cmd.EchoAck, packet.Seq, new EchoAck { Text = echo.Text, ServerTime = Now() });
+                break;
+            case Cmd.Collect:
+                events.Write("request", new Dictionary<string, object?> { ["cmd"] = "collect" });
+                var now = Now();
+                yield return Wrap(Cmd.CollectAck, packet.Seq, new CollectAck
+                {
+                    Gold = 1800,
+                    Job = new TimedJob { Type = 1, Id = 7, StartTime = now, EndTime = now + 10_000 },
+                });
                 break;
             default:
                 events.Write("request", new Dictionary<string, object?> { ["cmd"] = packet.Cmd.ToString(), ["unknown"] = true });

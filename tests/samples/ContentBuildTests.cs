@@ -41,7 +41,8 @@ public class ContentBuildTests
 
         var records = content.Records();
         Assert.Equal(
-            ["equip_material", "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_main", "panel_menu", "panel_msgbox", "panel_notice", "proto_all", "ui3", "uipic"],
+            ["effect_click_01", "equip_material", "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_main", "panel_menu",
+             "panel_msgbox", "panel_notice", "panel_resources", "proto_all", "ui3", "uipic"],
             records.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(content.Result.AppLua, records["lua"]);
 

@@ -25,8 +25,9 @@ public sealed class EndToEndRuns : IDisposable
     // after it, three connect tries 10 s apart, then the box.
     private const string LostFrames = "2100";
 
-    // 25 s: the tour's steps, each after the one before (menu and notice some 12 s in).
-    private const string TourFrames = "750";
+    // 55 s: the tour's steps one after the other (resources with its 10 s build job, then menu and notice); the
+    // resources tap's log records reach the collector behind the boot records queued before them (one post per second).
+    private const string TourFrames = "1650";
 
     public const string WindowSize = "360x640";
 

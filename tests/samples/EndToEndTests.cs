@@ -111,5 +111,22 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         Assert.Equal("typed; menu hidden", Text(mark));
     }
 
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public async Task TheToursCollectOnTheResourcesPanelRunsItsBuildJobToTheEnd(string lua)
+    {
+        var (run, r) = await Ended(runs.Tour[lua]);
+        Assert.True(run.Store().TryGetValue("sample_binding", out var mark), r.Explain());
+        Assert.Equal("removed 1 7; gold 1800", Text(mark));
+
+        var events = run.Servers.Events.Events();
+        Assert.Single(events, e => e.GetProperty("event").GetString() == "request" && e.GetProperty("cmd").GetString() == "collect");
+        // The tap on "Collect" logs its release and its click with the button's path in its panel.
+        var taps = events.Where(e => e.GetProperty("event").GetString() == "log-record")
+            .Select(e => e.GetProperty("record").GetProperty("msgs")[0])
+            .Count(m => m.GetProperty("col").GetString() == "panel_resources" && m.GetProperty("str").GetString() == "panel_resources/CollectButton");
+        Assert.True(taps == 2, $"{taps} tap records\n{r.Explain()}");
+    }
+
     private static bool Near(Color32 p, int r, int g, int b) => Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3 && Math.Abs(p.B - b) <= 3;
 }

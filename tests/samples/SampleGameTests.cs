@@ -46,6 +46,7 @@ public sealed class SampleGameTests : IDisposable
         local gm = {
           SetDataToDB = function(self, key, text, f) note("record " .. key .. "=" .. text) f(true) end,
           CreateCity = function(self) note("city") end,
+          SetSystemTime = function(self, ms, unused) self.server_ms = ms end,
         }
         local log = { SetLogIP = function(self, url, ip) note("collector " .. url .. " " .. ip) end }
         LuaHelper = {

@@ -11,6 +11,7 @@ require "panel_main"
 require "panel_msgbox"
 require "panel_bottom_group"
 require "panel_menu"
+require "panel_resources"
 
 game = {
   state = "offline",   -- "offline" (logging in), "online", "failed" (the host gave up reconnecting)
@@ -30,7 +31,11 @@ local echo_count = 0
 local function network() return LuaHelper.GetNetManager() end
 
 local function keep_server_time(ms)
-  if ms and ms > 0 then game.server_offset = ms - GetTime() end
+  if ms and ms > 0 then
+    game.server_offset = ms - GetTime()
+    -- The host's server clock drives the countdowns and timed bars of the panels.
+    LuaHelper.GetGameManager():SetSystemTime(ms, 0)
+  end
 end
 
 function game.server_time()
