@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using TestSupport;
 
 namespace WorldMap.Tests;
 
@@ -21,14 +22,7 @@ public sealed class ScrollView4MapTests
 
     private ScrollView4Map View => scene.View;
 
-    private void Frame(int n = 1)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            ((ManualClock)world.Time.Clock).Tick();
-            world.Step();
-        }
-    }
+    private void Frame(int n = 1) => world.RunFrames(n);
 
     private static readonly Vector2 Centre = new(360, 640);
 
