@@ -34,7 +34,9 @@ public sealed class LogManager : Base
     /// <summary>Posts started so far.</summary>
     public int nPosted { get; private set; }
 
-    private readonly ConcurrentQueue<string> postFailures = new();
+    // How each post ended, in order: the failure's message, or null for a post that went through.
+    private readonly ConcurrentQueue<string?> postOutcomes = new();
+    private string? reportedFailure;
 
     protected override void Awake() => InvokeRepeating(nameof(AddOnlineTime), 1, 300);
 
@@ -162,7 +164,7 @@ public sealed class LogManager : Base
     /// <summary>The sender, every second: posts the first queued record. A failed post loses it.</summary>
     private void SendMsg()
     {
-        while (postFailures.TryDequeue(out var failure)) Util.LogError("LogManager: post failed: " + failure, true);
+        while (postOutcomes.TryDequeue(out var outcome)) Report(outcome);
         if (MsgList.Count == 0) return;
         var record = MsgList.Dequeue();
         if (!Uri.TryCreate(strLogIP, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -180,11 +182,24 @@ public sealed class LogManager : Base
         {
             using var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("txt", record)]);
             using var response = await http.PostAsync(uri, content).ConfigureAwait(false);
+            postOutcomes.Enqueue(null);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
         {
-            postFailures.Enqueue(e.Message);
+            postOutcomes.Enqueue(e.Message);
         }
+    }
+
+    /// <summary>
+    /// A collector that keeps failing (it is down, say) is reported once, and again only when the failure changes;
+    /// when posts go through again, that is said once too.
+    /// </summary>
+    private void Report(string? failure)
+    {
+        if (failure == reportedFailure) return;
+        if (failure is null) World.Console.Write("LogManager: posts reach the collector again");
+        else Util.LogError("LogManager: post failed: " + failure, true);
+        reportedFailure = failure;
     }
 
     /// <summary>The device record's text: each label followed by its value.</summary>

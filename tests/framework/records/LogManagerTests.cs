@@ -159,4 +159,38 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal(0, log.nPosted);
         Assert.True(f.World.Console.Contains("is not an http address"));
     }
+
+    [Fact]
+    public void AFailingCollectorIsReportedOnceAndAgainOnlyWhenThatChanges()
+    {
+        using var down = new ClosedPort();
+        using var alsoDown = new ClosedPort();
+        string[] Reports() => f.World.Console.Recent().Select(l => l.Text)
+            .Where(t => t.StartsWith("LogManager: post failed") || t.StartsWith("LogManager: posts reach")).ToArray();
+        // One record leaves per second; each post's outcome is reported by the send after it.
+        void Seconds(int n)
+        {
+            for (var i = 0; i < n * 30; i++)
+            {
+                f.Frame();
+                Thread.Sleep(2);
+            }
+        }
+
+        log.SetLogIP($"http://127.0.0.1:{down.Port}/log/", "");
+        for (var i = 0; i < 8; i++) log.AddDataToList("c", "s" + i, "");
+        Seconds(5);
+        Assert.Equal(["LogManager: post failed: Connection refused (127.0.0.1:" + down.Port + ")"], Reports());
+
+        log.SetLogIP(http.Base, "");
+        Seconds(3);
+        log.SetLogIP($"http://127.0.0.1:{alsoDown.Port}/log/", "");
+        Seconds(4);
+
+        Assert.True(log.nPosted >= 10, $"{log.nPosted} posts");
+        Assert.Equal(
+            ["LogManager: post failed: Connection refused (127.0.0.1:" + down.Port + ")", "LogManager: posts reach the collector again",
+             "LogManager: post failed: Connection refused (127.0.0.1:" + alsoDown.Port + ")"],
+            Reports());
+    }
 }

@@ -124,6 +124,7 @@ public sealed unsafe class LuaApi
             if (lib == 0)
                 throw new LuaException($"cannot load the Lua library {vm.LibraryFile()}: {Marshal.PtrToStringUTF8(dlerror())}");
             api = new LuaApi(vm, lib);
+            CStandardOutput.BufferByLine();
             loaded[vm] = api;
             return api;
         }
