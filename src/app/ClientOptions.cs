@@ -22,7 +22,7 @@ public sealed class ClientOptions
           --data-dir DIR         persistent data path (settings, the live store); default ~/.local/share/quillbase
           --app-dir DIR          the application folder: DataFolder/DataFile.db and the built-in resources
           --lua luajit|lua5.1    the Lua library: libluajit-5.1.so.2 (default) or liblua5.1.so.0
-          --window WxH           window size in pixels (default 405x720)
+          --window WxH           window size in pixels (default 405x720); the window can be resized
           --screenshot FILE.png  write the last frame as PNG before quitting (window only)
           --help                 print this and exit
 

@@ -16,6 +16,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 public sealed class RaylibBackend : IBackend
 {
     private const int PumpFrameRate = 30;
+    private const int MinimumSize = 64;
     private static int openCount;
 
     private readonly RaylibInput input = new();
@@ -41,7 +42,8 @@ public sealed class RaylibBackend : IBackend
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 // Keeps drawing and polling while minimised or unfocused; no vsync, the host loop paces the frames.
-                Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+                // Resizable like any desktop window: the frame follows the new size (FollowWindowSize).
+                Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
                 Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
             }
             if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("cannot open a window: OpenGL could not be started on this display");
@@ -54,21 +56,20 @@ public sealed class RaylibBackend : IBackend
         ownerThread = Environment.CurrentManagedThreadId;
         // Escape is the game's back key, not a request to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinimumSize, MinimumSize);
+        WindowIcon.Set();
         Width = Raylib.GetScreenWidth();
         Height = Raylib.GetScreenHeight();
         caption = settings.Title;
-        frame = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.BeginTextureMode(frame);
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.EndTextureMode();
+        frame = NewFrame(Width, Height);
         renderer = new SceneRenderer(Width, Height);
         audio = new RaylibAudioDevice(settings.Audio);
         PointerHook.Install();
     }
 
-    /// <summary>Window size in pixels.</summary>
-    public int Width { get; }
-    public int Height { get; }
+    /// <summary>Window size in pixels; it changes when the window is resized.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
 
     internal SceneRenderer Renderer => renderer;
 
@@ -86,6 +87,7 @@ public sealed class RaylibBackend : IBackend
     {
         CheckThread();
         Attach(world);
+        FollowWindowSize();
         input.Feed(world.Input);
         audio.Update();
         return !Raylib.WindowShouldClose();
@@ -147,6 +149,31 @@ public sealed class RaylibBackend : IBackend
     {
         var png = PngEncoder.Encode(Width, Height, CaptureFrame());
         File.WriteAllBytes(path, png);
+    }
+
+    /// <summary>
+    /// After the window was resized, the frame is made again at the new size; the input reports the new screen size
+    /// in the same poll, so the world lays its canvases out for it before the next draw.
+    /// </summary>
+    private void FollowWindowSize()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if ((width == Width && height == Height) || width < 1 || height < 1) return;
+        Raylib.UnloadRenderTexture(frame);
+        Width = width;
+        Height = height;
+        frame = NewFrame(width, height);
+        renderer.Resize(width, height);
+    }
+
+    private static RenderTexture2D NewFrame(int width, int height)
+    {
+        var texture = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(texture);
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.EndTextureMode();
+        return texture;
     }
 
     private void Present()

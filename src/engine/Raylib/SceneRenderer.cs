@@ -10,8 +10,8 @@ namespace Engine.Backend;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly int width;
-    private readonly int height;
+    private int width;
+    private int height;
     private readonly TextureCache textures = new();
     private readonly GlyphCache glyphs;
     private readonly UiPainter ui;
@@ -29,6 +29,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     internal TextureCache Textures => textures;
+
+    /// <summary>The size of the target it draws into, after the window was resized.</summary>
+    public void Resize(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+    }
 
     /// <summary>Draws the world; false when it holds nothing to draw (no camera, no canvas).</summary>
     public bool Draw(World world)

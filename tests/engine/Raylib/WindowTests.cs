@@ -36,6 +36,60 @@ public sealed class WindowTests(WindowThread window)
     }
 
     [Fact]
+    public void AResizedWindowDrawsAndTakesInputAtItsNewSize()
+    {
+        window.Run(() =>
+        {
+            var backend = window.Open();
+            var world = new World(new ManualClock());
+            var canvas = Scenes.Canvas(world);
+            Scenes.Solid(Scenes.Stretch(canvas, "Fill"), Scenes.C(30, 160, 60));
+            Scenes.Step(backend, world, 2);
+
+            try
+            {
+                Raylib_cs.Raylib.SetWindowSize(500, 400);
+                for (var i = 0; i < 100 && backend.Width != 500; i++)
+                {
+                    Scenes.Step(backend, world, 1);
+                    Thread.Sleep(10);
+                }
+                Scenes.Step(backend, world, 2);
+
+                Assert.Equal((500, 400), (backend.Width, backend.Height));
+                Assert.Equal((500, 400), (world.Input.ScreenWidth, world.Input.ScreenHeight));
+                var frame = backend.CaptureFrame();
+                Assert.Equal(500 * 400 * 4, frame.Length);
+                // The canvas fills the new size: its image reaches every corner.
+                foreach (var (x, y) in new[] { (1, 1), (498, 1), (1, 398), (498, 398) })
+                    Assert.Equal([30, 160, 60], frame.AsSpan((y * 500 + x) * 4, 3).ToArray());
+            }
+            finally
+            {
+                Raylib_cs.Raylib.SetWindowSize(405, 720);
+                Scenes.Step(backend, world, 2);
+            }
+        });
+    }
+
+    [Fact]
+    public void TheWindowHasAnIcon()
+    {
+        window.Open();
+        // The window manager's property, read as a desktop would; the window is found by this process's id.
+        var id = Tool("xdotool", $"search --sync --pid {Environment.ProcessId}").Split('\n')[0];
+        Assert.Contains("Icon (64 x 64)", Tool("xprop", $"-id {id} _NET_WM_ICON"));
+    }
+
+    private static string Tool(string file, string args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args) { RedirectStandardOutput = true })!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), $"{file} {args} did not end");
+        return output;
+    }
+
+    [Fact]
     public void PumpShowsTheLastFrameAgainWithoutDrawingANewOne()
     {
         window.Run(() =>
