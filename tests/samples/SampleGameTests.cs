@@ -92,14 +92,8 @@ public sealed class SampleGameTests : IDisposable
     [Fact]
     public void MainLogsInShowsThePlayerAndEchoes()
     {
-        using var s = new ScriptState(content);
-        var link = new Link(s.Lua);
-        s.Lua.RegisterClasses(EngineWraps.Classes);
-        s.Lua.NewTable();
-        s.Lua.PushObject(typeof(Text));
-        s.Lua.RawSetField(-2, "Text");
-        s.Lua.SetGlobal("TYPES");
-        s.Eval(FakeHost);
+        var (s, link) = Host();
+        using var _ = s;
 
         var bundle = AssetBundle.LoadFromMemory(content.Records()["panel_main"])!;
         var panel = bundle.LoadAsset<Template>("panel_main")!.Instantiate(world);
@@ -168,7 +162,8 @@ public sealed class SampleGameTests : IDisposable
         Assert.EndsWith("push panel_msgbox 2", (string)s.Eval("return table.concat(asked, '\\n')")!);
     }
 
-    private (ScriptState, Link) StartMain()
+    /// <summary>A script state with the engine's wrappers, the fake host and a link, before the scripts start.</summary>
+    private (ScriptState, Link) Host()
     {
         var s = new ScriptState(content);
         var link = new Link(s.Lua);
@@ -178,6 +173,13 @@ public sealed class SampleGameTests : IDisposable
         s.Lua.RawSetField(-2, "Text");
         s.Lua.SetGlobal("TYPES");
         s.Eval(FakeHost);
+        return (s, link);
+    }
+
+    /// <summary>The scripts started and one frame run.</summary>
+    private (ScriptState, Link) StartMain()
+    {
+        var (s, link) = Host();
         s.Eval("require 'main' main() Update(1/30, 1/30)");
         return (s, link);
     }
