@@ -46,6 +46,33 @@ public static class StoreFile
         return rows;
     }
 
+    /// <summary>
+    /// Overwrites every page after the first with noise, so the header still reads as a database while no table
+    /// can be walked. The file must have been closed (checkpointed) so that its rows live in the main file.
+    /// </summary>
+    public static void BreakPages(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        var header = new byte[100];
+        f.ReadExactly(header);
+        var pageSize = header[16] << 8 | header[17];
+        if (pageSize == 1) pageSize = 65536;
+        if (f.Length <= pageSize) throw new InvalidOperationException($"{path} has no page after its header");
+        var noise = new byte[f.Length - pageSize];
+        new Random(18).NextBytes(noise);
+        f.Position = pageSize;
+        f.Write(noise);
+    }
+
+    /// <summary>What SQLite's full check of the file says: "ok" for a sound file.</summary>
+    public static string IntegrityCheck(string path)
+    {
+        using var c = Open(path);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check;";
+        return (string)cmd.ExecuteScalar()!;
+    }
+
     public static SqliteConnection Open(string path)
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());

@@ -294,8 +294,25 @@ public sealed partial class GameManager
         store.SetDBCtr(DBCtrlType.Type_Del, LoginOutKey, null, null, null, false);
     }
 
-    /// <summary>Records the build's database version as the version of the live database.</summary>
-    public void SetVersionNum() => Util.SetString(nameof(SettingType.set_dbversion), AppConst.strDBVersion);
+    /// <summary>
+    /// Records the build's database version as the version of the live database, and writes the settings at once:
+    /// the next start decides by this record whether the store is kept, so a run killed before it quits must not lose it.
+    /// </summary>
+    public void SetVersionNum()
+    {
+        Util.SetString(nameof(SettingType.set_dbversion), AppConst.strDBVersion);
+        SaveSettingsNow();
+    }
+
+    /// <summary>Writes the settings file now (atomically); a disk that refuses is logged.</summary>
+    private void SaveSettingsNow()
+    {
+        try { SettingsStore.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("settings could not be saved: " + e.Message, true);
+        }
+    }
 
     // Perl's \w: letter, mark, decimal digit or connector punctuation (.NET's \w leaves out some marks).
     private const string W = @"\p{L}\p{M}\p{Nd}\p{Pc}";

@@ -117,9 +117,15 @@ public sealed partial class GameManager : Base, IDBStartupChain, INetworkHost
             {
                 SetGameStartLog(GameStartTimeNode.Game_CheckDBOK);
                 Log("版本比较成功，开始初始化");
-                db.SetDBCtr(DBCtrlType.Type_Open, path, null, OnKeptDBOpened, null, false);
-                // The store runs its commands in order, so the open comes before anything StartBaseLua queues.
-                StartBaseLua();
+                OpenKeptDB(db, path, recordVersion: false);
+                return;
+            }
+            if (stored.Length == 0 && SettingsStore.LoadProblem is not null)
+            {
+                // The version record went with a damaged settings file, not with a new build: the store stays when
+                // it opens and checks sound, and the record is written again.
+                Util.LogWarning("the settings file was damaged: the live database is kept and its version recorded again", true);
+                OpenKeptDB(db, path, recordVersion: true);
                 return;
             }
             Log("版本比较失败，删除DB，创建新DB");
@@ -160,20 +166,30 @@ public sealed partial class GameManager : Base, IDBStartupChain, INetworkHost
         db.StartRoutine(db.LoadFormWWWForAndroid(), "LoadFormWWWForAndroid");
     }
 
-    private void OnKeptDBOpened(DBCtrData data)
+    private void OpenKeptDB(DBManager db, string path, bool recordVersion)
+    {
+        db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => OnKeptDBOpened(d, db, recordVersion), null, false);
+        // The store runs its commands in order, so the open comes before anything StartBaseLua queues.
+        StartBaseLua();
+    }
+
+    private void OnKeptDBOpened(DBCtrData data, DBManager db, bool recordVersion)
     {
         if (data is { bSucces: true })
         {
             Logmager?.AddDataToList("boot", "dbopenok", "boot");
+            if (recordVersion) SetVersionNum();
         }
         else
         {
             ShowMsgBox(DBErrorText);
             Logmager?.AddDataToList("boot", "dbopenfail", "boot");
             Log("DB打开失败");
-            // A live database that no longer opens would fail the same way on every start: the next start
-            // replaces it with the template instead.
+            // A live database that does not open, or fails its check, would fail the same way on every start:
+            // it is set aside, and the next start copies the template.
+            db.SetAsideLiveDB();
             Util.RemoveData(DBVersionKey);
+            SaveSettingsNow();
         }
         RefreshProcess(15, 100);
     }

@@ -252,8 +252,15 @@ public sealed class DBManager : Manager
             StartupChain?.ShowMsgBox(DBErrorText);
             yield break;
         }
-        Log("转移DB 成功!" + strPath);
         var bytes = read.Result;
+        if (bytes.Length == 0)
+        {
+            // An empty file would open as an empty database without the store's table: every read would fail.
+            Util.LogError("转移DB 失败!" + strPath + ": the template is empty", true);
+            StartupChain?.ShowMsgBox(DBErrorText);
+            yield break;
+        }
+        Log("转移DB 成功!" + strPath);
         var destination = LiveDBPath;
         Task write;
         try
@@ -296,12 +303,38 @@ public sealed class DBManager : Manager
     }
 
     /// <summary>
+    /// Moves a live database that failed its open check out of the way, with its journal companions, under a name
+    /// that says when; the next start then finds none and copies the template. It is never deleted: what it holds
+    /// may still be read by hand. Returns the new path, or null when nothing was moved (logged).
+    /// </summary>
+    public string? SetAsideLiveDB()
+    {
+        var path = LiveDBPath;
+        if (!File.Exists(path)) return null;
+        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        try
+        {
+            foreach (var suffix in JournalSuffixes)
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("the broken store " + path + " could not be set aside: " + e.Message, true);
+            return null;
+        }
+        Util.LogError("the store " + path + " failed its open check; set aside as " + aside + ", the next start copies the template", true);
+        return aside;
+    }
+
+    private static readonly string[] JournalSuffixes = ["", "-wal", "-shm", "-journal"];
+
+    /// <summary>
     /// A database file's journal companions belong to that file: left behind, SQLite would replay them into the
     /// fresh copy.
     /// </summary>
     private static void DeleteDatabaseFiles(string path)
     {
-        foreach (var suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
+        foreach (var suffix in JournalSuffixes)
             if (File.Exists(path + suffix)) File.Delete(path + suffix);
     }
 

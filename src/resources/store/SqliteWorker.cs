@@ -43,7 +43,8 @@ internal sealed class SqliteWorker : IDisposable
 
     /// <summary>
     /// Opens an existing database file. The file is switched to write-ahead logging, so that a crash at any
-    /// moment leaves it whole; a file that is missing or not a database fails here rather than at the first read.
+    /// moment leaves it whole. A file that is missing, not a database, damaged in any page, or without the store's
+    /// table fails here rather than at every later read.
     /// </summary>
     public Task<SqliteResult> Open(string path) => Post(() =>
     {
@@ -58,7 +59,7 @@ internal sealed class SqliteWorker : IDisposable
         db = handle;
         raw.sqlite3_busy_timeout(db, 2000);
         // The pragma reads the header: a file that is not a database is refused now.
-        var error = Exec("PRAGMA journal_mode=WAL;") ?? Exec("PRAGMA synchronous=NORMAL;");
+        var error = Exec("PRAGMA journal_mode=WAL;") ?? Exec("PRAGMA synchronous=NORMAL;") ?? QuickCheck() ?? TableCheck();
         if (error is not null)
         {
             CloseHandle();
@@ -207,6 +208,30 @@ internal sealed class SqliteWorker : IDisposable
     {
         raw.sqlite3_reset(stmt);
         raw.sqlite3_clear_bindings(stmt);
+    }
+
+    /// <summary>Null when every page of the file checks sound, else what SQLite found (its first lines).</summary>
+    private string? QuickCheck()
+    {
+        if (raw.sqlite3_prepare_v2(db, "PRAGMA quick_check;", out var stmt) != raw.SQLITE_OK) return Message();
+        using (stmt)
+        {
+            var found = new List<string>();
+            int rc;
+            while ((rc = raw.sqlite3_step(stmt)) == raw.SQLITE_ROW)
+                if (found.Count < 3) found.Add(raw.sqlite3_column_text(stmt, 0).utf8_to_string() ?? "");
+            if (rc != raw.SQLITE_DONE) return "quick_check: " + Message();
+            return found is ["ok"] ? null : "quick_check: " + string.Join("; ", found);
+        }
+    }
+
+    /// <summary>Null when the store's table with its key and value columns is there (an empty file has none).</summary>
+    private string? TableCheck()
+    {
+        const string probe = "SELECT " + nameof(AssertData.ABName) + ", " + ValueColumn + " FROM " + nameof(AssertData) + " LIMIT 0;";
+        if (raw.sqlite3_prepare_v2(db, probe, out var stmt) != raw.SQLITE_OK) return "not a store: " + Message();
+        stmt.Dispose();
+        return null;
     }
 
     private string? Exec(string sql) =>

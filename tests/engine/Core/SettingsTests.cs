@@ -46,15 +46,61 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, new Settings(FilePath).GetInt("newplayer"));
     }
 
-    [Fact]
-    public void ADamagedFileStartsEmptyAndIsKeptAside()
+    public static TheoryData<string> Unreadable => new() { "garbage", "truncated", "empty", "not an object", "oversized" };
+
+    private static void WriteUnreadable(string path, string kind)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, "{\"a\": 1, \"b\":");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "garbage": File.WriteAllBytes(path, [0x00, 0xff, 0x13, 0x37, 0x7b]); break;
+            case "truncated": File.WriteAllText(path, "{\"a\": 1, \"b\":"); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "not an object": File.WriteAllText(path, "[1, 2, 3]"); break;
+            case "oversized":
+                // Well-formed, holding a key, but one string larger than settings ever are.
+                using (var f = new StreamWriter(path))
+                {
+                    f.Write("{\"a\": 1, \"big\": \"");
+                    f.Write(new string('x', (int)Settings.MaxFileBytes));
+                    f.Write("\"}");
+                }
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void AnUnreadableFileIsSetAsideAndTheStoreStartsEmpty(string kind)
+    {
+        WriteUnreadable(FilePath, kind);
+        var length = new FileInfo(FilePath).Length;
+
         var s = new Settings(FilePath);
+
         Assert.False(s.HasKey("a"));
         Assert.NotNull(s.LoadProblem);
-        Assert.True(File.Exists(FilePath + ".damaged"));
+        Assert.DoesNotContain('\n', s.LoadProblem);
+        Assert.False(File.Exists(FilePath), "the unreadable file is still in the way");
+        Assert.Equal(length, new FileInfo(FilePath + ".damaged").Length);
+
+        s.SetInt("a", 2);
+        s.Save();
+        var again = new Settings(FilePath);
+        Assert.Null(again.LoadProblem);
+        Assert.Equal(2, again.GetInt("a"));
+    }
+
+    [Fact]
+    public void SettingsThatOutgrowTheFileBoundAreNotSaved()
+    {
+        var s = new Settings(FilePath);
+        s.SetInt("a", 1);
+        s.Save();
+        s.SetString("big", new string('x', (int)Settings.MaxFileBytes));
+        Assert.Throws<IOException>(s.Save);
+        Assert.True(s.HasUnsavedChanges);
+        Assert.Equal(1, new Settings(FilePath).GetInt("a"));
     }
 
     [Fact]

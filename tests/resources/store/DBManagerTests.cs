@@ -245,10 +245,29 @@ public sealed class DBManagerTests : IDisposable
     [Theory]
     [InlineData("missing.db")]
     [InlineData("notadb.db")]
+    [InlineData("brokenpages.db")]
+    [InlineData("empty.db")]
+    [InlineData("notable.db")]
     public void AFailedOpenIsAnsweredFalseAndLaterCommandsAreDiscarded(string file)
     {
         var path = Path.Combine(f.Dir, file);
-        if (file == "notadb.db") File.WriteAllText(path, "this is plainly not a database file, only text");
+        switch (file)
+        {
+            case "notadb.db":
+                File.WriteAllText(path, "this is plainly not a database file, only text");
+                break;
+            case "brokenpages.db":
+                // A sound header over pages that no longer hold a table: the open used to pass and every read fail.
+                StoreFile.Create(path, Enumerable.Range(0, 64).Select(i => ("k" + i, new byte[1500])).ToArray());
+                StoreFile.BreakPages(path);
+                break;
+            case "empty.db":
+                File.WriteAllBytes(path, []);
+                break;
+            case "notable.db":
+                using (var c = StoreFile.Open(path)) StoreFile.Exec(c, "CREATE TABLE other (x);");
+                break;
+        }
         DBCtrData? open = null;
         f.Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => open = d, null, false);
         f.Until(() => open is not null);

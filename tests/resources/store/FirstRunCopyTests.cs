@@ -68,11 +68,26 @@ public sealed class FirstRunCopyTests : IDisposable
         Assert.Equal("ok", DBManagerTests.Sqlite3(Live, "PRAGMA integrity_check;"));
     }
 
-    [Fact]
-    public void ACopyThatDoesNotOpenShowsTheBoxMovesTheBarTo45AndRecordsNoVersion()
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("broken pages")]
+    [InlineData("no store table")]
+    public void ACopyThatDoesNotOpenShowsTheBoxMovesTheBarTo45AndRecordsNoVersion(string template)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Template)!);
-        File.WriteAllText(Template, "not a database, although it is shipped as one");
+        switch (template)
+        {
+            case "not a database":
+                File.WriteAllText(Template, "not a database, although it is shipped as one");
+                break;
+            case "broken pages":
+                StoreFile.Create(Template, Enumerable.Range(0, 64).Select(i => ("k" + i, new byte[1500])).ToArray());
+                StoreFile.BreakPages(Template);
+                break;
+            case "no store table":
+                using (var c = StoreFile.Open(Template)) StoreFile.Exec(c, "CREATE TABLE other (x);");
+                break;
+        }
 
         RunCopy(() => chain.Calls.Count == 4);
         f.Frames(10);
@@ -82,14 +97,21 @@ public sealed class FirstRunCopyTests : IDisposable
         Assert.True(File.Exists(Live));
     }
 
-    [Fact]
-    public void AnUnreadableTemplateIsLoggedShowsTheBoxAndWritesNothing()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    public void AnUnreadableOrEmptyTemplateIsLoggedShowsTheBoxAndWritesNothing(string template)
     {
+        if (template == "empty")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Template)!);
+            File.WriteAllBytes(Template, []);
+        }
         RunCopy(() => chain.Calls.Count == 1);
         f.Frames(10);
 
         Assert.Equal(["box DB Order is error \nPlease restart game."], chain.Calls);
-        Assert.Equal(1, f.LogCount("文件不存在！"));
+        Assert.Equal(1, f.LogCount(template == "missing" ? "文件不存在！" : "文件存在！"));
         Assert.Equal(1, f.LogCount("转移DB 失败!" + Template));
         Assert.False(File.Exists(Live));
         Assert.Null(f.Db.DBHandle);

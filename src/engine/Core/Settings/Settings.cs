@@ -6,10 +6,14 @@ namespace Engine;
 /// The settings store: integers and strings by key, kept in one JSON file. <see cref="Save"/> writes a temporary
 /// file next to it, flushes it to disk and renames it over the old one, so a crash leaves either the old or the
 /// new file, never a damaged one. Unsaved changes are written when the world quits (<see cref="SaveOnQuit"/>).
+/// A file that does not read as settings, or is larger than settings ever are, is set aside and the store starts empty.
 /// </summary>
 public sealed class Settings
 {
     public const string DefaultFileName = "settings.json";
+
+    /// <summary>The largest settings file read or written: a larger file is not settings, and reading it could exhaust memory.</summary>
+    public const long MaxFileBytes = 16 << 20;
 
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
@@ -24,7 +28,7 @@ public sealed class Settings
 
     public string FilePath { get; }
 
-    /// <summary>Set when the file could not be read; the damaged file was kept beside it with ".damaged" appended.</summary>
+    /// <summary>Set when the file could not be read; the damaged file was moved beside it with ".damaged" appended.</summary>
     public string? LoadProblem { get; private set; }
 
     public bool HasUnsavedChanges { get { lock (gate) return dirty; } }
@@ -78,13 +82,18 @@ public sealed class Settings
         }
     }
 
-    /// <summary>Writes the store to its file atomically. Throws <see cref="IOException"/> when the disk refuses.</summary>
+    /// <summary>
+    /// Writes the store to its file atomically. Throws <see cref="IOException"/> when the disk refuses, or when the
+    /// settings have grown past <see cref="MaxFileBytes"/> (the next start would refuse such a file).
+    /// </summary>
     public void Save()
     {
         byte[] bytes;
         lock (gate)
         {
             bytes = Serialize();
+            if (bytes.Length > MaxFileBytes)
+                throw new IOException($"the settings take {bytes.Length} bytes, more than the {MaxFileBytes} a settings file may hold; not saved");
             dirty = false;
         }
         try
@@ -141,6 +150,13 @@ public sealed class Settings
     private void Load()
     {
         RemoveStaleTemporaries();
+        var file = new FileInfo(FilePath);
+        if (!file.Exists) return;
+        if (file.Length > MaxFileBytes)
+        {
+            SetAside($"settings file {FilePath} holds {file.Length} bytes, more than a settings file ({MaxFileBytes})");
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -163,10 +179,16 @@ public sealed class Settings
         }
         catch (JsonException e)
         {
-            values.Clear();
-            LoadProblem = $"settings file {FilePath} is damaged ({e.Message}); starting empty";
-            try { File.Copy(FilePath, FilePath + ".damaged", overwrite: true); }
-            catch (IOException copy) { LoadProblem += $"; keeping a copy failed: {copy.Message}"; }
+            SetAside($"settings file {FilePath} is damaged ({e.Message})");
         }
+    }
+
+    /// <summary>Moves an unreadable file out of the way (never deleting it) and starts empty.</summary>
+    private void SetAside(string problem)
+    {
+        values.Clear();
+        LoadProblem = problem + "; set aside as " + Path.GetFileName(FilePath) + ".damaged, starting empty";
+        try { File.Move(FilePath, FilePath + ".damaged", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LoadProblem += $" (setting it aside failed: {e.Message})"; }
     }
 }
