@@ -119,13 +119,21 @@ public class StartupChainTests
         Assert.Equal(AppConst.strDBVersion, StoredDBVersion(rig));
     }
 
-    [Fact]
-    public void A_kept_database_that_does_not_open_shows_the_box_and_is_replaced_on_the_next_start()
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("broken pages")]
+    public void A_kept_database_that_does_not_open_shows_the_box_and_is_replaced_on_the_next_start(string damage)
     {
         using var rig = new AppRig();
         RunToGame(rig);
         rig.Stop();
-        File.WriteAllBytes(rig.LiveDB, "not a database at all, only text"u8.ToArray());
+        if (damage == "broken pages")
+        {
+            StoreFile.Put(rig.LiveDB, "bulk", new byte[64 * 1024]);
+            StoreFile.BreakPages(rig.LiveDB);
+        }
+        else File.WriteAllBytes(rig.LiveDB, "not a database at all, only text"u8.ToArray());
+        var broken = File.ReadAllBytes(rig.LiveDB);
 
         rig.Start();
         var settings = rig.World.Services.Get<Settings>()!;
@@ -134,6 +142,8 @@ public class StartupChainTests
         Assert.False(rig.Game.bInitGame);
         Assert.Equal(GameManager.DBErrorText, MessageText(rig));
         rig.Stop();
+        Assert.False(File.Exists(rig.LiveDB));
+        Assert.Equal(broken, File.ReadAllBytes(Assert.Single(Directory.GetFiles(rig.DataDir, "DataFile.db.broken-*"))));
 
         RunToGame(rig);
         Assert.Equal(1.0, rig.Eval("main_calls"));
