@@ -57,6 +57,7 @@ public static class ContentBuild
         var resources = Path.Combine(options.Out, BuiltinResources.FolderName);
         Recreate(resources);
         Quillbase.BuiltinScene.Write(resources);
+        FigureControllers.Write(manifest.Controllers, resources);
         CopyResources(Path.Combine(options.Source, ResourcesFolder), resources);
 
         var content = Path.Combine(options.ServerOut, "content");

@@ -21,6 +21,7 @@ public sealed class ContentManifest
     [JsonPropertyName("luaversion")] public LuaVersions LuaVersion { get; set; } = new();
     [JsonPropertyName("pictures")] public Dictionary<string, List<PictureSpec>> Pictures { get; set; } = new();
     [JsonPropertyName("music")] public Dictionary<string, ToneSpec> Music { get; set; } = new();
+    [JsonPropertyName("controllers")] public ControllerSpec Controllers { get; set; } = new();
 
     public sealed class LuaVersions
     {
@@ -63,6 +64,7 @@ public sealed class ContentManifest
             foreach (var p in pictures) p.Check(path, bundle);
         }
         foreach (var (name, tone) in Music) tone.Check(path, name);
+        Controllers.Check(path);
     }
 }
 

@@ -49,6 +49,28 @@ public sealed class GameServer : LoopbackTcpServer
         }
     }
 
+    /// <summary>
+    /// The player's city: buildings 1–9 on slots 1–9 (the town hall, type 10, at level 3 on slot 1; a type-8 building
+    /// on slot 2; slot 3 being built until 10 minutes from now) and building 10 on slot 13, which the city lacks.
+    /// </summary>
+    internal static Buildings CityBuildings()
+    {
+        var city = new Buildings();
+        int[] types = [10, 8, 3, 1, 2, 4, 5, 6, 7];
+        for (var i = 0; i < types.Length; i++)
+        {
+            var b = new Building { Id = i + 1, Pos = i + 1, BuildType = types[i], Level = i == 0 ? 3 : 1 + i % 4, BuildStatus = 1 };
+            if (i == 2)
+            {
+                b.BuildStatus = 3;
+                b.Cdtime = Now() / 1000 + 600;
+            }
+            city.Buildings_.Add(b);
+        }
+        city.Buildings_.Add(new Building { Id = 10, Pos = 13, BuildType = 5, Level = 1, BuildStatus = 1 });
+        return city;
+    }
+
     internal UserInfo UserRecord() => new()
     {
         UserId = 10001,
@@ -73,6 +95,7 @@ public sealed class GameServer : LoopbackTcpServer
                 events.Write("login", new Dictionary<string, object?> { ["account"] = login.Account, ["version"] = login.Version });
                 yield return Wrap(Cmd.LoginAck, packet.Seq, new LoginAck { Result = 0, UserId = 10001, ServerTime = Now() });
                 yield return Wrap(Cmd.UserInfo, 0, UserRecord());
+                yield return Wrap(Cmd.Buildings, 0, CityBuildings());
                 break;
             case Cmd.Heartbeat:
                 events.Write("heartbeat", new Dictionary<string, object?> { ["seq"] = packet.Seq });

@@ -41,8 +41,11 @@ public class ContentBuildTests
 
         var records = content.Records();
         Assert.Equal(
-            ["effect_click_01", "equip_material", "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_main", "panel_menu",
-             "panel_msgbox", "panel_notice", "panel_resources", "proto_all", "ui3", "uipic"],
+            [
+                "build", "buildboard_pic", "buildboard_text", "city_music", "city_scene", "click_bulid", "effect_click_01", "equip_material",
+                "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_buildinfo", "panel_cityeffect", "panel_main",
+                "panel_menu", "panel_msgbox", "panel_notice", "panel_resources", "proto_all", "ui3", "uipic",
+            ],
             records.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(content.Result.AppLua, records["lua"]);
 
@@ -131,6 +134,9 @@ public class ContentBuildTests
         { "content.json", """{"pictures": {"flag": [{"name": "test", "color": "red"}]}}""", "not a colour" },
         { "content.json", """{"pictures": {"flag": [{"name": "test", "shape": "star"}]}}""", "unknown shape" },
         { "resources/Scene/guiroot.json", "{}", "application's own" },
+        { "resources/CavalryMarch.json", "{}", "application's own" },
+        { "content.json", """{"controllers": {"kinds": {"CavalryMarch": "blue"}}}""", "not a colour" },
+        { "content.json", """{"controllers": {"kinds": {"../x": "#ffffff"}}}""", "cannot name a controller" },
     };
 
     [Theory]
@@ -175,6 +181,67 @@ public class ContentBuildTests
         {
             Directory.Delete(source, recursive: true);
         }
+    }
+
+    /// <summary>The march kinds and the city's workers, whose controllers the figures play by name.</summary>
+    private static readonly string[] FigureKinds =
+    [
+        "CavalryMarch", "BowMarch", "MangoneMarch", "SpearMarch", "CoachMarch", "KingMarch", "ScoutMarch",
+        "Buildman", "ManFarmer", "Manloggers", "ManStoneminers",
+    ];
+
+    [Fact]
+    public void EveryFigureKindHasAControllerWithEveryStateTheAnimationsPlay()
+    {
+        using var content = new SampleContent();
+        var resources = BuiltinResources.InAppDirectory(content.AppDir);
+        MathScr.InitAnimaHash();
+        int[][] tables = [MathScr.RunAnimaArray, MathScr.IdleAnimaArray, MathScr.ActAnimaArray, MathScr.WorkAnimaArray,
+            MathScr.AtkAnimaArray, MathScr.DieAnimaArray, MathScr.BackAnimaArray];
+        foreach (var kind in FigureKinds)
+        {
+            var controller = resources.Load<AnimatorController>(kind);
+            Assert.NotNull(controller);
+            Assert.Equal(35, controller.States.Count);
+            foreach (var table in tables)
+                Assert.All(table, hash => Assert.Equal(2, controller.FindState(hash)!.Frames.Count));
+            Assert.Equal("Base Layer.IdleDown", controller.DefaultState!.FullName);
+            Assert.False(controller.FindState("Base Layer.DieLeft")!.Loop);
+        }
+    }
+
+    [Fact]
+    public void TheCityMapHasItsSlotsFiguresAndTaggedThings()
+    {
+        using var content = new SampleContent();
+        Quillbase.ClientTypes.Register();
+        var resources = BuiltinResources.InAppDirectory(content.AppDir);
+        var world = new World(new ManualClock(1 / 30.0));
+        world.Services.Set(resources);
+        var map = resources.Load<Template>(Quillbase.BuiltinScene.CityMapTemplate)!.Instantiate(world);
+        var slots = map.Transform.Find("Build")!.GameObject.GetComponentsInChildren<Quillbase.RootData>();
+        Assert.Equal(Enumerable.Range(1, 12), slots.Select(s => s.nPos));
+        Assert.All(slots, s =>
+        {
+            var picture = Assert.Single(s.DataList);
+            Assert.Same(s.Transform.Find("Image0"), picture.BuildRect);
+            Assert.NotNull(picture.BuildPic);
+            Assert.NotNull(s.Transform.Find("up"));
+            Assert.Equal("Build", s.GameObject.Tag);
+        });
+        var anima = map.Transform.Find("Anima")!;
+        Assert.NotNull(anima.GetComponent<Quillbase.AllAnimaCtr>());
+        Assert.Equal(12, anima.Find("buildanima")!.ChildCount);
+        Assert.NotNull(anima.Find("Building")!.GetComponent<Quillbase.BuilderAnima>());
+        Assert.Equal([3, 2], anima.Find("formation")!.GetComponent<Quillbase.FormationAnima>()!.SortList);
+        Assert.Equal(6, anima.Find("idler")!.GetComponent<Quillbase.CommonAnima>()!.nDir);
+        var workers = anima.Find("workers")!.GetComponent<Quillbase.FarmerAnima>()!;
+        Assert.Same(anima.Find("home"), workers.MeTrans);
+        Assert.All(map.GetComponentsInChildren<Animator>(includeInactive: true), a => Assert.NotNull(a.Controller));
+        var tags = map.GetComponentsInChildren<BoxCollider>(includeInactive: true).Select(b => b.GameObject.Tag).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Map", "Town", "BuildUI", "Government", "City", "Build", "soilder", "repair", "box", "HarvestIcon" }, tags);
+        Assert.NotNull(map.Transform.Find("17"));
+        Assert.NotNull(map.Transform.Find("panel_cityeffect/open/repair/305"));
     }
 
     private static void CopyTree(string from, string to)

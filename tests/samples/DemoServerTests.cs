@@ -67,6 +67,16 @@ public sealed class DemoServerTests : IDisposable
         var user = Read();
         Assert.Equal(Cmd.UserInfo, user.Cmd);
         Assert.Equal(host.Game.PlayerName, UserInfo.Parser.ParseFrom(user.Body).Name);
+        // The city: buildings 1–9 on slots 1–9 and building 10 on slot 13, which the city lacks.
+        var city = Read();
+        Assert.Equal(Cmd.Buildings, city.Cmd);
+        var buildings = Buildings.Parser.ParseFrom(city.Body).Buildings_;
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 13], buildings.Select(b => b.Pos));
+        Assert.Equal((1, 10, 3), (buildings[0].Id, buildings[0].BuildType, buildings[0].Level));
+        Assert.Equal(8, buildings[1].BuildType);
+        Assert.Equal(3, buildings[2].BuildStatus);
+        Assert.True(buildings[2].Cdtime > DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Assert.All(buildings.Where(b => b.Pos != 3), b => Assert.Equal(1, b.BuildStatus));
 
         Send(Cmd.Heartbeat, 2, new Heartbeat { ClientTime = 5 });
         var beat = Read();

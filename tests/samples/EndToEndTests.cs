@@ -42,6 +42,8 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         using (var version = JsonDocument.Parse(store["kx_local_version"]))
             Assert.Equal(2, version.RootElement.GetProperty("abversion").GetProperty("lua").GetInt32());
         Assert.Equal("main started", Text(store["sample_marker"]));
+        // The city drew the nine buildings of its slots; the tenth stands on a slot the city lacks.
+        Assert.Equal("boards=9 lv10=3 empty10=true", Text(store["sample_city"]));
 
         var events = run.Servers.Events.Events();
         string[] Named(string name) => events.Where(e => e.GetProperty("event").GetString() == name).Select(e => e.GetRawText()).ToArray();
@@ -94,10 +96,20 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         var png = Texture2D.FromPng(File.ReadAllBytes(EndToEndRuns.Screenshot(run)));
         Assert.NotNull(png);
         Assert.Equal((360, 640), (png.Width, png.Height));
-        var pixels = png.GetPixels32();
-        // The main panel's background (0.09, 0.13, 0.2) fills most of the screen once the cover has lifted.
-        var background = pixels.Count(p => Near(p, 23, 33, 51));
-        Assert.True(background > pixels.Length / 2, $"{background} of {pixels.Length} pixels show the panel background\n{r.Explain()}");
+        // Once the cover has lifted, the main panel's bar (0.09, 0.13, 0.2) runs along the top (210 of 1280 units)
+        // and the city's ground (0.33, 0.52, 0.27) shows below it between the buildings.
+        int Count(int y0, int y1, Func<Color32, bool> match)
+        {
+            var n = 0;
+            for (var y = y0; y < y1; y++)
+                for (var x = 0; x < png.Width; x++)
+                    if (match(png.GetPixel32(x, y))) n++;
+            return n;
+        }
+        var bar = Count(png.Height - 100, png.Height, p => Near(p, 23, 33, 51));
+        Assert.True(bar > 100 * png.Width / 2, $"{bar} pixels of the top show the panel's bar\n{r.Explain()}");
+        var ground = Count(70, png.Height - 110, p => Near(p, 84, 133, 69));
+        Assert.True(ground > 5000, $"{ground} pixels show the city's ground\n{r.Explain()}");
     }
 
     [Theory]

@@ -7,6 +7,7 @@ local marks = require "marks"
 require "net"
 require "tour"
 require "panel_create"
+require "city"
 require "panel_main"
 require "panel_msgbox"
 require "panel_bottom_group"
@@ -96,6 +97,7 @@ function game.start()
   net.on("USER_INFO", "sample.UserInfo", on_user)
   net.on("HEARTBEAT_ACK", "sample.HeartbeatAck", on_heartbeat)
   net.on("ECHO_ACK", "sample.EchoAck", on_echo)
+  city.start()
   bottom_bar.add("City", function() LuaHelper.GetGameManager():CreateCity() end)
   bottom_bar.add("World", function() LuaHelper.GetGameManager():CreateMap("") end)
   bottom_bar.add("Echo", game.echo)
@@ -128,6 +130,7 @@ function game.update(deltaTime, unscaledDeltaTime)
   clock = clock + unscaledDeltaTime
   if not game.in_city and clock >= CITY_WITHOUT_USER then enter_city() end
   tour.update(unscaledDeltaTime)
+  city.update(deltaTime)
   if game.state == "online" and network().bReconnecting then
     game.state = "offline"
     print("game: the host is reconnecting")

@@ -25,7 +25,11 @@ function ReSetGame()
   game.server_offset = nil
 end
 
-function start_city_effects() note("start_city_effects") end
+-- Play begins (the game state becomes Game_Playing): the city takes over from the loading screen.
+function start_city_effects()
+  note("start_city_effects")
+  city.entered()
+end
 
 -- The account fields the host keeps, handed over after they are read.
 function getuseid(account, password, id, server, name, extra) note("getuseid", account, id, server, name) end
@@ -46,12 +50,9 @@ function eventNotify.copy_text(ok) note("eventNotify.copy_text", ok) end
 panel_serverlist = {}
 function panel_serverlist.clearcurserver() note("panel_serverlist.clearcurserver") end
 
-panel_cityeffect = {}
-function panel_cityeffect.CloseBuildClick() note("panel_cityeffect.CloseBuildClick") end
 
 panel_chat = {}
 function panel_chat.setinputh(height) note("panel_chat.setinputh", height) end
 
 audio = {}
 function audio.playworldbackmusic(n) note("audio.playworldbackmusic", n) end
-function audio.playcitybackmusic(n) note("audio.playcitybackmusic", n) end

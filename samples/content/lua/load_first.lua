@@ -7,6 +7,8 @@ function load_first.startload()
     { name = "panel_main", fun = 1 },
     { name = "panel_msgbox", fun = 2 },
     { name = "panel_bottom_group", fun = 3 },
+    { name = "panel_cityeffect", fun = 1 },
+    { name = "panel_buildinfo", fun = 2 },
   }
   GetTable("load_first.paneltb")
 end

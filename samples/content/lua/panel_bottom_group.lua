@@ -43,6 +43,11 @@ end
 function panel_bottom_group.Enable()
 end
 
+-- The city was pinched out past its smallest zoom: over to the world map.
+function panel_bottom_group.OnClickWildButtonCallBack()
+  LuaHelper.GetGameManager():CreateMap("")
+end
+
 function panel_bottom_group.clearUI()
   view = nil
 end
