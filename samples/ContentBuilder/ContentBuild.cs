@@ -47,6 +47,7 @@ public static class ContentBuild
         foreach (var (name, bytes) in PanelBundles(Path.Combine(options.Source, "panels"))) Add(name, bytes);
         foreach (var (bundle, pictures) in manifest.Pictures.OrderBy(p => p.Key, StringComparer.Ordinal)) Add(bundle, PictureBundle(bundle, pictures));
         foreach (var (name, tone) in manifest.Music.OrderBy(p => p.Key, StringComparer.Ordinal)) Add(name, MusicBundle(name, tone));
+        Add(WorldMapData.BundleName, WorldMapData.Bundle());
 
         var dataFolder = Path.Combine(options.Out, DatabaseFolder);
         Recreate(dataFolder);

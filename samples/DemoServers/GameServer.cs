@@ -7,8 +7,9 @@ namespace Samples.DemoServers;
 
 /// <summary>
 /// The demo game server: packets behind a 4-byte big-endian length. It answers a login with the login result
-/// and the player's record, heartbeats with the server time, echo requests with the text and the time, and a
-/// collect request with the player's new gold and a 10 s build job.
+/// and the player's record, heartbeats with the server time, echo requests with the text and the time, a
+/// collect request with the player's new gold and a 10 s build job, and world-map moves with the objects around
+/// the tile asked for.
 /// </summary>
 public sealed class GameServer : LoopbackTcpServer
 {
@@ -80,6 +81,12 @@ public sealed class GameServer : LoopbackTcpServer
         Gold = 1500,
         Food = 12500,
         Tour = scenario.Tour,
+        HomeX = WorldGrid.HomeX,
+        HomeY = WorldGrid.HomeY,
+        Flag = WorldGrid.PlayerFlag,
+        Alliance = WorldGrid.PlayerAlliance,
+        HomeServerId = 1,
+        LocationServerId = 1,
         NewPlayer = scenario.NewPlayer,
         GuideStep = scenario.GuideStep,
     };
@@ -114,6 +121,10 @@ public sealed class GameServer : LoopbackTcpServer
                     Gold = 1800,
                     Job = new TimedJob { Type = 1, Id = 7, StartTime = now, EndTime = now + 10_000 },
                 });
+            case Cmd.MapMove:
+                var move = MapMove.Parser.ParseFrom(packet.Body);
+                events.Write("map-move", new Dictionary<string, object?> { ["x"] = move.X, ["y"] = move.Y });
+                yield return Wrap(Cmd.GridInfo, packet.Seq, WorldGrid.Around(move.X, move.Y, PlayerName));
                 break;
             default:
                 events.Write("request", new Dictionary<string, object?> { ["cmd"] = packet.Cmd.ToString(), ["unknown"] = true });

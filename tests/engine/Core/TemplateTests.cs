@@ -33,6 +33,7 @@ public sealed class Panel : Behaviour
     public List<ClickCall> OnClick = new();
     public Sprite? Icon;
     public Template? Popup;
+    public Material? Look;
     [SerializeField] private int hidden;
     public int Hidden { get => hidden; set => hidden = value; }
     public GameObject? Outside;
@@ -75,6 +76,9 @@ public class TemplateTests
         p.Self = root; p.Button = button.Transform; p.Other = other; p.Box = box;
         p.OnClick = [new ClickCall { Target = twin, Method = "Hide", Argument = 2 }];
         p.Icon = icon; p.Popup = popup; p.Hidden = 9; p.Outside = t.Make("outside");
+        p.Look = new Material("Unlit/Texture") { Name = "ground", RenderQueue = 2000, Color = new Color(1, 0.5f, 0.25f, 1), MainTexture = icon.Texture };
+        p.Look.MainTextureOffset = new Vector2(0.5f, 0);
+        p.Look.MainTextureScale = new Vector2(2, 1);
         return (root, p);
     }
 
@@ -94,7 +98,7 @@ public class TemplateTests
         var (root, _) = BuildTree(t, icon, popup);
 
         var json = TemplateWriter.Write(root);
-        var template = Template.Parse("WaitPanel", json, new Source(icon, popup));
+        var template = Template.Parse("WaitPanel", json, new Source(icon, popup, icon.Texture));
         var copy = template.Instantiate(t.World);
 
         Assert.Equal("WaitPanel(Clone)", copy.Name);
@@ -125,6 +129,9 @@ public class TemplateTests
         Assert.Equal((twin, "Hide", 2), (call.Target, call.Method, call.Argument));
         Assert.Same(icon, p.Icon);
         Assert.Same(popup, p.Popup);
+        var look = p.Look!;
+        Assert.Equal(("Unlit/Texture", "ground", 2000, new Color(1, 0.5f, 0.25f, 1)), (look.Shader, look.Name, look.RenderQueue, look.Color));
+        Assert.Equal((icon.Texture, new Vector2(0.5f, 0), new Vector2(2, 1)), (look.MainTexture, look.MainTextureOffset, look.MainTextureScale));
         Assert.Equal(9, p.Hidden);
         Assert.Null(p.Outside);  // outside the tree: cannot be saved
 

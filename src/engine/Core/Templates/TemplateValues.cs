@@ -9,7 +9,8 @@ namespace Engine;
 /// <summary>
 /// Field values of templates as JSON: numbers, bools, strings, enums by name, vectors and colours as number
 /// arrays, arrays and lists, plain records as objects of their fields, references to objects of the same
-/// template as {"$ref": path, "component": type name}, and assets as {"$asset": name, "bundle": name}.
+/// template as {"$ref": path, "component": type name}, assets as {"$asset": name, "bundle": name}, and materials as
+/// {"shader", "name", "renderQueue", "color", "mainTexture" (an asset), "mainTextureOffset", "mainTextureScale"}.
 /// The declared type of the field decides how a value is read; no type is ever named by the text.
 /// </summary>
 internal static class TemplateValues
@@ -57,6 +58,7 @@ internal static class TemplateValues
         }
         if (typeof(Asset).IsAssignableFrom(type)) return ReadAsset(type, e, ctx);
         if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(type, e, ctx);
+        if (type == typeof(Material)) return ReadMaterial(e, ctx, depth);
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var et = type.GetElementType()!;
@@ -151,6 +153,27 @@ internal static class TemplateValues
             ?? throw new FormatException($"no {type.Name} '{name.GetString()}'{(bundle is null ? "" : $" in bundle '{bundle}'")}");
     }
 
+    private static Material ReadMaterial(JsonElement e, IReadContext ctx, int depth)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Mismatch(typeof(Material), e);
+        var m = new Material(e.TryGetProperty("shader", out var shader) ? (string)Read(typeof(string), shader, ctx, depth + 1)! : "Sprites/Default");
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "shader": break;
+                case "name": m.Name = (string?)Read(typeof(string), p.Value, ctx, depth + 1) ?? ""; break;
+                case "renderQueue": m.RenderQueue = (int)Read(typeof(int), p.Value, ctx, depth + 1)!; break;
+                case "color": m.Color = (Color)Read(typeof(Color), p.Value, ctx, depth + 1)!; break;
+                case "mainTexture": m.MainTexture = (Texture2D?)Read(typeof(Texture2D), p.Value, ctx, depth + 1); break;
+                case "mainTextureOffset": m.MainTextureOffset = (Vector2)Read(typeof(Vector2), p.Value, ctx, depth + 1)!; break;
+                case "mainTextureScale": m.MainTextureScale = (Vector2)Read(typeof(Vector2), p.Value, ctx, depth + 1)!; break;
+                default: throw new FormatException($"a material has no '{p.Name}'");
+            }
+        }
+        return m;
+    }
+
     private static EngineObject? ReadReference(Type type, JsonElement e, IReadContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("$ref", out var path))
@@ -206,6 +229,17 @@ internal static class TemplateValues
             case Asset a:
                 return new JsonObject { ["$asset"] = a.Name };
             case EngineObject o: return WriteReference(o, ctx);
+            case Material m:
+                return new JsonObject
+                {
+                    ["shader"] = m.Shader,
+                    ["name"] = m.Name,
+                    ["renderQueue"] = m.RenderQueue,
+                    ["color"] = Numbers(m.Color.R, m.Color.G, m.Color.B, m.Color.A),
+                    ["mainTexture"] = m.MainTexture is { } t ? new JsonObject { ["$asset"] = t.Name } : null,
+                    ["mainTextureOffset"] = Numbers(m.MainTextureOffset.X, m.MainTextureOffset.Y),
+                    ["mainTextureScale"] = Numbers(m.MainTextureScale.X, m.MainTextureScale.Y),
+                };
         }
         var type = value.GetType();
         if (value is Array arr)
