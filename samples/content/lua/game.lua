@@ -13,6 +13,7 @@ require "panel_msgbox"
 require "panel_bottom_group"
 require "panel_menu"
 require "panel_resources"
+require "world"
 
 game = {
   state = "offline",   -- "offline" (logging in), "online", "failed" (the host gave up reconnecting)
@@ -75,6 +76,7 @@ local function on_user(info)
   print("game: player " .. game.player)
   keep_server_time(info.server_time)
   panel_main.set_player(game.player)
+  world.keep_user(info)
   enter_city()
   if info.tour then tour.start(info) end
 end

@@ -45,6 +45,7 @@ public sealed class MapScene
         View.Content = Content;
         View.Viewport = (RectTransform)viewport.Transform;
         View.MovementType = MovementType.Unrestricted;
+        View.ClipsView = false;
         View._minScale = 0.4f;
         if (!withCamera) world.DestroyImmediate(cam);
     }

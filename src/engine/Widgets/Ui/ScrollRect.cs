@@ -35,6 +35,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     [SerializeField] public bool Vertical { get; set; } = true;
     [SerializeField] public MovementType MovementType { get; set; } = MovementType.Elastic;
 
+    /// <summary>Whether the view rect clips the content; a view seen in perspective shows more than its rect and leaves it off.</summary>
+    [SerializeField] public bool ClipsView { get; set; } = true;
+
     /// <summary>Smoothing time, in seconds, of the spring back from beyond an end.</summary>
     [SerializeField] public float Elasticity { get; set; } = 0.1f;
     [SerializeField] public bool Inertia { get; set; } = true;

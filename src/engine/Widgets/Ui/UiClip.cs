@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Clipping of UI: an object with a <see cref="RectMask"/>, and the viewport of a scroll view, clip everything
-/// below them to their rect. Rects are compared in world space as axis-aligned boxes.
+/// Clipping of UI: an object with a <see cref="RectMask"/>, and the viewport of a scroll view (unless the scroll
+/// view is set not to clip), clip everything below them to their rect. Rects are compared in world space as
+/// axis-aligned boxes.
 /// </summary>
 public static class UiClip
 {
@@ -17,13 +18,13 @@ public static class UiClip
         {
             if (comps[i].destroyed) continue;
             if (comps[i] is RectMask { Enabled: true }) return true;
-            if (comps[i] is ScrollRect { Enabled: true } s && s.ViewRect == t) return true;
+            if (comps[i] is ScrollRect { Enabled: true, ClipsView: true } s && s.ViewRect == t) return true;
         }
         var parent = t.Parent;
         if (parent is null) return false;
         var pc = parent.GameObject.components;
         for (var i = 0; i < pc.Count; i++)
-            if (pc[i] is ScrollRect { Enabled: true } s && !pc[i].destroyed && s.Viewport == t) return true;
+            if (pc[i] is ScrollRect { Enabled: true, ClipsView: true } s && !pc[i].destroyed && s.Viewport == t) return true;
         return false;
     }
 

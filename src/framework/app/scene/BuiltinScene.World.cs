@@ -39,6 +39,7 @@ public static partial class BuiltinScene
         view.Content = rt;
         view.Viewport = (RectTransform)viewport.Transform;
         view.MovementType = MovementType.Unrestricted;
+        view.ClipsView = false;
         view._minScale = 0.4f;
 
         var mapRoot = Rect(world, "Map", content, new Vector2(0, 1), Vector2.Zero, WorldContentSize);
