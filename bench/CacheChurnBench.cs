@@ -5,8 +5,8 @@ using Engine;
 /// <summary>
 /// Fifty area refreshes of the world-object cache while the view walks across the map, each handing N object
 /// tables of mixed kinds to the cache and reconciling, against the floor of upserting the same tables into a
-/// dictionary by tile key and sorting the keys. The cache should stay within three times the floor and, with
-/// its pools warm, allocate nothing.
+/// dictionary by tile key (reading every value the cache reads into the tile's record) and sorting the keys. The
+/// cache should stay within three times the floor and, with its pools warm, allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class CacheChurnBench
@@ -21,7 +21,19 @@ public class CacheChurnBench
     private CacheManager cache = null!;
     private (Hashtable Table, WorldBuildType Kind)[][] answers = [];
     private (int X, int Y)[] centres = [];
-    private readonly Dictionary<int, Hashtable> floor = new();
+    private readonly Dictionary<int, object?[]> floor = new();
+
+    /// <summary>The keys the cache reads, for every kind and for each kind.</summary>
+    private static readonly string[] common = ["x", "y", "name", "land_home_server_id", "home_server_id", "alliance", "landalliance"];
+    private static readonly Dictionary<WorldBuildType, string[]> own = new()
+    {
+        [WorldBuildType.Type_City] = ["owner", "level", "flag", "city_status", "fighting", "captives"],
+        [WorldBuildType.Type_Res] = ["owner", "level", "res_type", "status"],
+        [WorldBuildType.Type_Fort] = ["owner", "base_type", "land_time", "end_time"],
+        [WorldBuildType.Type_Land] = ["base_type", "invade"],
+        [WorldBuildType.Type_Rebel] = ["cur_hp", "hp_max", "cfg_id", "stat"],
+        [WorldBuildType.Type_Relic] = ["pic"],
+    };
     private readonly List<int> keys = new();
 
     [GlobalSetup]
@@ -103,10 +115,14 @@ public class CacheChurnBench
         for (var r = 0; r < Refreshes; r++)
         {
             keys.Clear();
-            foreach (var (table, _) in answers[r])
+            foreach (var (table, kind) in answers[r])
             {
                 var key = (int)(double)table["x"]! + (int)(double)table["y"]! * 512;
-                floor[key] = table;
+                if (!floor.TryGetValue(key, out var record)) floor[key] = record = new object?[16];
+                var i = 0;
+                foreach (var k in common) record[i++] = table[k];
+                foreach (var k in own[kind]) record[i++] = table[k];
+                if (record[5] is Hashtable a) { record[i++] = a["abbr"]; record[i++] = a["id"]; }
                 keys.Add(key);
             }
             keys.Sort();

@@ -166,14 +166,19 @@ public class TMXLayer
         if (!_quadsDirty && _yLastBegin <= yBegin && _yLastEnd >= yEnd && _xLastBegin <= xBegin && _xLastEnd >= xEnd) return;
 
         updateTotalQuads(xBegin, xEnd, yBegin, yEnd);
-        _vertices.Clear();
-        _uv.Clear();
+        var n = _totalQuads.Count * 4;
+        CollectionsMarshal.SetCount(_vertices, n);
+        CollectionsMarshal.SetCount(_uv, n);
+        var vs = CollectionsMarshal.AsSpan(_vertices);
+        var us = CollectionsMarshal.AsSpan(_uv);
+        var i = 0;
         foreach (var q in _totalQuads.Values)
         {
-            Add(q.tl);
-            Add(q.bl);
-            Add(q.tr);
-            Add(q.br);
+            vs[i] = q.tl.vertices; us[i] = q.tl.texCoords;
+            vs[i + 1] = q.bl.vertices; us[i + 1] = q.bl.texCoords;
+            vs[i + 2] = q.tr.vertices; us[i + 2] = q.tr.texCoords;
+            vs[i + 3] = q.br.vertices; us[i + 3] = q.br.texCoords;
+            i += 4;
         }
         var mesh = meshFilter.Mesh ??= new Mesh { Name = _layerName };
         mesh.Clear();
@@ -189,12 +194,6 @@ public class TMXLayer
     /// <summary>A range bound clamped to [lo, hi] while still a float, so far-off rays never overflow the cast.</summary>
     private static int Whole(float v, int lo, int hi) => v <= lo || float.IsNaN(v) ? lo : v >= hi ? hi : (int)v;
 
-    private void Add(in V3F_T2F v)
-    {
-        _vertices.Add(v.vertices);
-        _uv.Add(v.texCoords);
-    }
-
     private int GidAt(int x, int y) => _tiles[x + y * LayerWidth];
 
     /// <summary>Brings the quad cache to the range x0..x1, y0..y1 and writes the triangle list.</summary>
@@ -204,23 +203,27 @@ public class TMXLayer
         for (var y = _yLastEnd; y >= _yLastBegin; y--)
             for (var x = _xLastEnd; x >= _xLastBegin; x--)
             {
-                if (GidAt(x, y) == 0 || (x >= x0 && x <= x1 && y >= y0 && y <= y1)) continue;
+                if ((x >= x0 && x <= x1 && y >= y0 && y <= y1) || GidAt(x, y) == 0) continue;
                 if (_totalQuads.Remove(calcZOrder(x, y), out var gone)) _QuadBuffer.Add(gone);
             }
 
+        // Written in place: at most six indexes per tile of the range, trimmed to the tiles there are.
+        CollectionsMarshal.SetCount(_indices, Math.Max(0, (x1 - x0 + 1) * (y1 - y0 + 1) * 6));
+        var ix = CollectionsMarshal.AsSpan(_indices);
         var k = 0;
+        var lw = LayerWidth;
         for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)
             {
-                var gid = GidAt(x, y);
+                var gid = _tiles[x + y * lw];
                 if (gid == 0) continue;
-                var b = 4 * k;
-                _indices.Add(b);
-                _indices.Add(b + 1);
-                _indices.Add(b + 2);
-                _indices.Add(b + 3);
-                _indices.Add(b + 2);
-                _indices.Add(b + 1);
+                int b = 4 * k, at = 6 * k;
+                ix[at] = b;
+                ix[at + 1] = b + 1;
+                ix[at + 2] = b + 2;
+                ix[at + 3] = b + 3;
+                ix[at + 4] = b + 2;
+                ix[at + 5] = b + 1;
                 k++;
                 var key = calcZOrder(x, y);
                 if (_totalQuads.ContainsKey(key)) continue;
@@ -228,6 +231,7 @@ public class TMXLayer
                 Fill(quad, x, y, gid);
                 _totalQuads[key] = quad;
             }
+        CollectionsMarshal.SetCount(_indices, 6 * k);
         _quadsDirty = false;
     }
 
