@@ -42,9 +42,9 @@ public class ContentBuildTests
         var records = content.Records();
         Assert.Equal(
             [
-                "build", "buildboard_pic", "buildboard_text", "city_music", "city_scene", "click_bulid", "effect_click_01", "equip_material",
-                "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_buildinfo", "panel_cityeffect", "panel_main",
-                "panel_menu", "panel_msgbox", "panel_notice", "panel_resources", "proto_all", "ui3", "uipic",
+                "build", "buildboard_pic", "buildboard_text", "city_music", "city_scene", "click_bulid", "config", "effect_click_01",
+                "equip_material", "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_buildinfo", "panel_cityeffect",
+                "panel_main", "panel_menu", "panel_msgbox", "panel_notice", "panel_resources", "panel_world", "proto_all", "ui3", "uipic",
             ],
             records.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(content.Result.AppLua, records["lua"]);

@@ -49,6 +49,7 @@ public sealed class SampleGameTests : IDisposable
           SetSystemTime = function(self, ms, unused) self.server_ms = ms end,
         }
         local log = { SetLogIP = function(self, url, ip) note("collector " .. url .. " " .. ip) end }
+        function GetTable(name) note("table " .. name) end
         LuaHelper = {
           GetType = function(name) return TYPES[name] end,
           GetPanelManager = function() return panels end,
@@ -133,7 +134,8 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal(
             [
                 "record sample_marker=main started", "collector http://127.0.0.1:8081/log 10.0.0.5", "push panel_main 1",
-                "push panel_bottom_group 3", "link reset", "panel_main type 1", "heartbeat started", "city",
+                "push panel_bottom_group 3", "link reset", "panel_main type 1", "heartbeat started",
+                "table _GameData.user_info", "city",
             ],
             ((string)s.Eval("return table.concat(asked, '\\n')")!).Split('\n'));
     }
