@@ -121,6 +121,7 @@ public sealed class GameServer : LoopbackTcpServer
                     Gold = 1800,
                     Job = new TimedJob { Type = 1, Id = 7, StartTime = now, EndTime = now + 10_000 },
                 });
+                break;
             case Cmd.MapMove:
                 var move = MapMove.Parser.ParseFrom(packet.Body);
                 events.Write("map-move", new Dictionary<string, object?> { ["x"] = move.X, ["y"] = move.Y });

@@ -125,7 +125,6 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
 
     [Theory]
     [MemberData(nameof(Libraries))]
-<<<<<<< HEAD
     public async Task TheToursCollectOnTheResourcesPanelRunsItsBuildJobToTheEnd(string lua)
     {
         var (run, r) = await Ended(runs.Tour[lua]);
@@ -139,7 +138,10 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
             .Select(e => e.GetProperty("record").GetProperty("msgs")[0])
             .Count(m => m.GetProperty("col").GetString() == "panel_resources" && m.GetProperty("str").GetString() == "panel_resources/CollectButton");
         Assert.True(taps == 2, $"{taps} tap records\n{r.Explain()}");
-=======
+    }
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
     public async Task TheToursWorldStepEntersTheMapAndTheFirstAreaAnswerWritesTheWorldsMark(string lua)
     {
         var (run, r) = await Ended(runs.Tour[lua]);
@@ -148,7 +150,6 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         var moves = run.Servers.Events.Events().Where(e => e.GetProperty("event").GetString() == "map-move").ToArray();
         Assert.NotEmpty(moves);
         Assert.Equal((256, 256), (moves[0].GetProperty("x").GetInt32(), moves[0].GetProperty("y").GetInt32()));
->>>>>>> 963ab12 (The sample's world map: user data, MAP_MOVE and GRID_INFO, the position bar, the tour's world step and the mark; the map in a window; a scroll view may leave its view unclipped; world benchmarks)
     }
 
     private static bool Near(Color32 p, int r, int g, int b) => Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3 && Math.Abs(p.B - b) <= 3;
