@@ -103,7 +103,7 @@ public sealed unsafe partial class LuaState
         if (t == (int)LuaType.String)
         {
             byte* s = Api.lua_tolstring(L, index, &len);
-            return Encoding.UTF8.GetString(s, (int)len);
+            return strings.Get(s, (int)len);
         }
         if (t != (int)LuaType.Number) return null;
         // A copy: lua_tolstring turns a number into a string in place, which would upset a table traversal.

@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<NativeFunction> functions = [];
     // Delegates compare by target and method, so the same method pushed again finds its slot.
     private readonly Dictionary<NativeFunction, int> functionSlots = new();
+    private readonly LuaStringCache strings = new();
     private readonly ConcurrentQueue<int> releasedRefs = new();
     private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef, jitStatusRef;
     private bool disposed;

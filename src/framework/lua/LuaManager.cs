@@ -225,8 +225,12 @@ public sealed class LuaManager : Base
     {
         var state = lua;
         if (state is null) return;
-        var f = updateFunc;
-        if (f is not null) Protected(() => f.Invoke(World.Time.DeltaTime, World.Time.UnscaledDeltaTime));
+        // The per-frame calls go straight to the function: a closure per call would allocate every frame.
+        if (updateFunc is { } f)
+        {
+            try { f.Invoke(World.Time.DeltaTime, World.Time.UnscaledDeltaTime); }
+            catch (LuaException e) { Report(e); }
+        }
         state.Collect();
         if (nCount >= 100)
         {
@@ -239,14 +243,16 @@ public sealed class LuaManager : Base
 
     protected override void LateUpdate()
     {
-        var f = lateUpdateFunc;
-        if (f is not null) Protected(f.Invoke);
+        if (lateUpdateFunc is not { } f) return;
+        try { f.Invoke(); }
+        catch (LuaException e) { Report(e); }
     }
 
     protected override void FixedUpdate()
     {
-        var f = fixedUpdateFunc;
-        if (f is not null) Protected(() => f.Invoke(World.Time.FixedDeltaTime));
+        if (fixedUpdateFunc is not { } f) return;
+        try { f.Invoke(World.Time.FixedDeltaTime); }
+        catch (LuaException e) { Report(e); }
     }
 
     protected override void OnDestroy()
@@ -265,8 +271,10 @@ public sealed class LuaManager : Base
     private static void Protected(Action call)
     {
         try { call(); }
-        catch (LuaException e) { Util.LogError(e.FullText, true); }
+        catch (LuaException e) { Report(e); }
     }
+
+    private static void Report(LuaException e) => Util.LogError(e.FullText, true);
 
     private static string Describe(Exception e) => e is LuaException le ? le.FullText : e.ToString();
 }

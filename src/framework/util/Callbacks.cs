@@ -21,4 +21,12 @@ internal static class Callbacks
         try { call(arg); }
         catch (Exception e) { Util.LogException(e, owner + " callback"); }
     }
+
+    /// <summary>A timer's callback, called as it is (a delegate made from it per call would allocate).</summary>
+    public static void Run(TimerManager.TaskFunc? call, object? arg, string owner)
+    {
+        if (call is null) return;
+        try { call(arg); }
+        catch (Exception e) { Util.LogException(e, owner + " callback"); }
+    }
 }

@@ -67,7 +67,7 @@ public sealed class TimerManager : Base
         try
         {
             // One failing callback must not cost the others due in this frame.
-            foreach (var t in due) Callbacks.Run(t.f.Invoke, t.p, nameof(TimerManager));
+            foreach (var t in due) Callbacks.Run(t.f, t.p, nameof(TimerManager));
         }
         finally
         {

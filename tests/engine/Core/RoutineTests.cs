@@ -103,6 +103,27 @@ public class RoutineTests
     }
 
     [Fact]
+    public void OneWaitServesRoutinesThatBeginItAtDifferentTimesAndIsHandedOutAgain()
+    {
+        var t = new TestWorld(0.1);
+        var one = t.Make("first").AddComponent<Host>();
+        var two = t.Make("second").AddComponent<Host>();
+        var wait = Wait.Seconds(0.5f);
+        Assert.NotSame(wait, Wait.RealSeconds(0.5f));
+        // The round times routines wait in loops all stay handed out, none pushing another out.
+        float[] common = [0.1f, 0.2f, 0.25f, 0.5f, 1, 1.5f, 2, 3, 4, 5, 8, 10, 30];
+        var first = common.Select(Wait.Seconds).Concat(common.Select(Wait.RealSeconds)).ToArray();
+        Assert.Equal(first, common.Select(Wait.Seconds).Concat(common.Select(Wait.RealSeconds)));
+        Assert.Same(wait, Wait.Seconds(0.5f));
+        one.StartRoutine(one.Waiting(wait));
+        t.Step(2);
+        two.StartRoutine(two.Waiting(wait));
+        t.Step(10);
+        Assert.Equal(["before@0", "after@5"], one.Steps);
+        Assert.Equal(["before@2", "after@7"], two.Steps);
+    }
+
+    [Fact]
     public void RealSecondsIgnoreTheTimeScale()
     {
         var t = new TestWorld(0.1);

@@ -123,4 +123,41 @@ public class LuaStateTests
         Assert.False(t.IsAlive);
         Assert.Throws<ObjectDisposedException>(() => t["name"]);
     }
+
+    [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]
+    public void Short_strings_handed_to_native_code_again_are_converted_once_and_never_mixed_up(LuaVm vm)
+    {
+        using var lua = Vms.NewState(vm);
+        var seen = new List<string>();
+        lua.Register("Take", l => { seen.Add(l.ToString(1)!); return 0; }, 0);
+        // Warm: each distinct text once, so later calls can only hit or miss the cache.
+        const string calls = """
+            local names = { "Text", "Viewport/Content", "é ü ñ", "Server time: 12:00:00", "" }
+            for round = 1, 3 do
+              for i = 1, #names do Take(names[i]) end
+              Take("built " .. (round % 2))
+            end
+            for i = 1, 600 do Take("n" .. i) end
+            """;
+        lua.DoString(calls);
+        seen.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        lua.DoString("""
+            for round = 1, 50 do
+              Take("Text") Take("Viewport/Content") Take("built " .. (round % 2))
+            end
+            """);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Enumerable.Range(1, 50).SelectMany(r => new[] { "Text", "Viewport/Content", "built " + r % 2 }), seen);
+        Assert.Same(seen[0], seen[3]);
+        Assert.True(allocated < 2000, $"{allocated} B for 150 calls with repeated texts");
+
+        // Many distinct texts through the same slots come back exactly as written.
+        seen.Clear();
+        lua.DoString(calls);
+        Assert.Equal("é ü ñ", seen[2]);
+        Assert.Equal(Enumerable.Range(1, 600).Select(i => "n" + i), seen.Skip(18));
+        lua.DoString("Take(string.rep('x', 100))");
+        Assert.Equal(new string('x', 100), seen[^1]);
+    }
 }

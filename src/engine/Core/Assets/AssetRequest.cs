@@ -18,7 +18,7 @@ public class AssetRequest : Wait
     /// <summary>Why the load failed (a damaged asset), once done.</summary>
     public Exception? Error => task.Exception?.InnerException;
 
-    internal override bool IsOver(GameTime time)
+    internal override bool IsOver(GameTime time, float began)
     {
         ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
         return true;
