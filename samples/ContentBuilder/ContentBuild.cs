@@ -141,7 +141,10 @@ public static class ContentBuild
         return w.ToBytes();
     }
 
-    /// <summary>One bundle per panel template "panels/NAME.json", named like it and holding the template NAME.</summary>
+    /// <summary>
+    /// One bundle per panel template "panels/NAME.json", named like it and holding the template NAME, and beside it
+    /// the item templates "panels/NAME/ITEM.json" that the panel names (a list's item templates).
+    /// </summary>
     private static IEnumerable<(string, byte[])> PanelBundles(string folder)
     {
         if (!Directory.Exists(folder)) yield break;
@@ -154,7 +157,20 @@ public static class ContentBuild
             catch (FormatException e) { throw new ContentException($"{file}: {e.Message}", e); }
             if (!string.Equals(t.Name, name, StringComparison.Ordinal))
                 throw new ContentException($"{file}: the template is named '{t.Name}'; a panel's template, bundle and file share one name");
-            yield return (name, new BundleWriter(name).AddTemplate(name, json).ToBytes());
+            var bundle = new BundleWriter(name).AddTemplate(name, json);
+            var items = Path.Combine(folder, name);
+            if (Directory.Exists(items))
+            {
+                foreach (var itemFile in Directory.EnumerateFiles(items, "*.json").Order(StringComparer.Ordinal))
+                {
+                    var itemName = Path.GetFileNameWithoutExtension(itemFile);
+                    var itemJson = WithoutBom(File.ReadAllBytes(itemFile));
+                    try { Template.Parse(itemName, itemJson); }
+                    catch (FormatException e) { throw new ContentException($"{itemFile}: {e.Message}", e); }
+                    bundle.AddTemplate(itemName, itemJson);
+                }
+            }
+            yield return (name, bundle.ToBytes());
         }
     }
 

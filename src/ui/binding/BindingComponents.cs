@@ -2,7 +2,7 @@ using Engine;
 
 namespace Quillbase;
 
-/// <summary>The binding root, the bound button and the bound widgets, under their class names, for templates.</summary>
+/// <summary>The binding root, the bound button, the bound widgets, lists, list rows and slider groups, under their class names, for templates.</summary>
 public static class BindingComponents
 {
     public static void Register()
@@ -25,5 +25,24 @@ public static class BindingComponents
         ComponentRegistry.Register<UIBindChild_Toggle>(nameof(UIBindChild_Toggle));
         ComponentRegistry.Register<UIBindChild_TreeCtrl>(nameof(UIBindChild_TreeCtrl));
         ComponentRegistry.Register<UIBindEffectCtrl>(nameof(UIBindEffectCtrl));
+        ComponentRegistry.Register<UIBindChild_List>(nameof(UIBindChild_List));
+        ComponentRegistry.Register<UIListmenberAct>(nameof(UIListmenberAct));
+        ComponentRegistry.Register<UIBindChild_Slider>(nameof(UIBindChild_Slider));
+        ComponentRegistry.Register<InputAndSliderGroup>(nameof(InputAndSliderGroup));
+        ComponentRegistry.Register<sliderList>(nameof(sliderList));
+        ComponentRegistry.Register<UIBindListChild_Button>(nameof(UIBindListChild_Button));
+        ComponentRegistry.Register<UIBindListChild_Image>(nameof(UIBindListChild_Image));
+        ComponentRegistry.Register<UIBindListChild_Image2>(nameof(UIBindListChild_Image2));
+        ComponentRegistry.Register<UIBindListChild_Image3>(nameof(UIBindListChild_Image3));
+        ComponentRegistry.Register<UIBindListChild_Image4>(nameof(UIBindListChild_Image4));
+        ComponentRegistry.Register<UIBindListChild_ImgProg>(nameof(UIBindListChild_ImgProg));
+        ComponentRegistry.Register<UIBindListChild_ImgTmProg>(nameof(UIBindListChild_ImgTmProg));
+        ComponentRegistry.Register<UIBindListChild_ProgBar>(nameof(UIBindListChild_ProgBar));
+        ComponentRegistry.Register<UIBindListChild_Show>(nameof(UIBindListChild_Show));
+        ComponentRegistry.Register<UIBindListChild_Slider>(nameof(UIBindListChild_Slider));
+        ComponentRegistry.Register<UIBindListChild_StatusCtrl>(nameof(UIBindListChild_StatusCtrl));
+        ComponentRegistry.Register<UIBindListChild_Text>(nameof(UIBindListChild_Text));
+        ComponentRegistry.Register<UIBindListChild_TmText>(nameof(UIBindListChild_TmText));
+        ComponentRegistry.Register<UIBindListChild_Toggle>(nameof(UIBindListChild_Toggle));
     }
 }

@@ -29,13 +29,17 @@ public sealed class UIAttrBindParent : Behaviour
         typeof(UIBindChild_ImgProg),
         typeof(UIBindChild_ImgTmProg),
         typeof(UIBindChild_InputCtrl),
+        typeof(UIBindChild_List),
         typeof(UIBindChild_ProgBar),
         typeof(UIBindChild_Show),
+        typeof(UIBindChild_Slider),
         typeof(UIBindChild_StatusCtrl),
         typeof(UIBindChild_Text),
         typeof(UIBindChild_Toggle),
         typeof(UIBindChild_TreeCtrl),
         typeof(UIBindEffectCtrl),
+        typeof(UIBindListChild_Button),
+        typeof(UIBindListChild_Slider),
     ];
 
     /// <summary>For each key, the objects that receive its value, in registration order.</summary>
@@ -76,6 +80,9 @@ public sealed class UIAttrBindParent : Behaviour
             }
         }
         if (bound is not null) Register(bound.key, t);
+        // A bound list feeds its own items: nothing below it registers with the panel.
+        var list = bound as UIBindChild_List;
+        list?.SetBaseUiName(Name);
 
         var button = go.GetComponent<UIAutoBind_Button>();
         if (button is not null)
@@ -90,6 +97,7 @@ public sealed class UIAttrBindParent : Behaviour
             if (!string.IsNullOrEmpty(button.strSoundKey)) Register(button.strSoundKey, t);
         }
 
+        if (list is not null) return;
         for (var i = 0; i < t.ChildCount; i++) RegistChilds(t.GetChild(i));
     }
 

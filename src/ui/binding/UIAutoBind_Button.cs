@@ -64,14 +64,7 @@ public sealed class UIAutoBind_Button : Behaviour
         if (btn_img is not null) unlock_color = btn_img.Color;
     }
 
-    /// <summary>The sounds go to the first present of the four press-animated kinds.</summary>
-    private void HandSounds()
-    {
-        if (UIbtn is not null) UIbtn.SetBtnSound(strDownSound, strUpSound);
-        else if (UIbtn1 is not null) UIbtn1.SetBtnSound(strDownSound, strUpSound);
-        else if (UIbtn2 is not null) UIbtn2.SetBtnSound(strDownSound, strUpSound);
-        else UIbtn3?.SetBtnSound(strDownSound, strUpSound);
-    }
+    private void HandSounds() => ButtonTap.SetSounds(UIbtn, UIbtn1, UIbtn2, UIbtn3, strDownSound, strUpSound);
 
     /// <summary>Sound settings: "down" and "up", each optional.</summary>
     public void UpdateData(object? value)

@@ -7,7 +7,7 @@ namespace Quillbase;
 /// A bound image: a text names a picture (from the picture bundle of that name), a colour tints the image and
 /// its sub-images, a table {"image", "color"} does either; the colour of a loaded picture follows its load.
 /// </summary>
-public sealed class UIBindChild_Image : UIBindChildBase
+public class UIBindChild_Image : UIBindChildBase
 {
     /// <summary>The colour to apply.</summary>
     public Color color = Color.White;

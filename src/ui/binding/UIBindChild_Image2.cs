@@ -7,7 +7,7 @@ namespace Quillbase;
 /// A bound bundle picture {"ab", "pic", "color"}: the image is hidden until sprite "pic" of bundle "ab" is on it,
 /// so that a late answer for an older picture leaves it hidden; "color" is a table whose missing channels count as 0.
 /// </summary>
-public sealed class UIBindChild_Image2 : UIBindChildBase
+public class UIBindChild_Image2 : UIBindChildBase
 {
     /// <summary>The picture of the latest data; an answer for any other leaves the image hidden.</summary>
     private string wanted = "";

@@ -6,7 +6,7 @@ namespace Quillbase;
 /// A bound web picture {"ab", "pic", "color"}: picture "pic" of folder "ab", or the sprite "default" of the
 /// bundle named like the folder when the picture cannot be had. An empty name counts as missing.
 /// </summary>
-public sealed class UIBindChild_Image3 : UIBindChildBase
+public class UIBindChild_Image3 : UIBindChildBase
 {
     public ImageManger? imagemager;
 
@@ -18,7 +18,7 @@ public sealed class UIBindChild_Image3 : UIBindChildBase
 }
 
 /// <summary>The same widget as <see cref="UIBindChild_Image3"/>, under a binding type of its own.</summary>
-public sealed class UIBindChild_Image4 : UIBindChildBase
+public class UIBindChild_Image4 : UIBindChildBase
 {
     public void UpdateData(object? value) => WebPicture.Show(this, UiManagers.Images, value);
 }

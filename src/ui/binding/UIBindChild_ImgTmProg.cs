@@ -28,8 +28,8 @@ public sealed class UIBindChild_ImgTmProg : UIBindChildBase
         mTotalTm = mEndTm - mStartTm;
         lastCheckTM = World.Time.UnscaledTime;
         shownSeconds = -1;
-        bStart = Refresh();
-        if (!bStart) Clear();
+        bStart = TimedFill.Refresh(img, time, mStartTm, mEndTm, ref shownSeconds);
+        if (!bStart) TimedFill.ClearText(time, ref shownSeconds);
     }
 
     protected override void Update()
@@ -38,30 +38,8 @@ public sealed class UIBindChild_ImgTmProg : UIBindChildBase
         var now = World.Time.UnscaledTime;
         if (now - lastCheckTM < 1f) return;
         lastCheckTM = now;
-        if (Refresh()) return;
+        if (TimedFill.Refresh(img, time, mStartTm, mEndTm, ref shownSeconds)) return;
         bStart = false;
         ScriptCallbacks.Call(panel, call_back);
-    }
-
-    /// <summary>Fill and remaining time from the server clock; false once the elapsed seconds reach the total.</summary>
-    private bool Refresh()
-    {
-        var now = UiManagers.ServerTime;
-        var total = mTotalTm / 1000;
-        var elapsed = (now - mStartTm) / 1000 + 1;
-        if (img.IsAlive()) img.FillAmount = total > 0 ? (float)((double)elapsed / total) : 1f;
-        var seconds = (mEndTm - now) / 1000;
-        if (time.IsAlive() && seconds != shownSeconds)
-        {
-            shownSeconds = seconds;
-            time.Value = MathScr.FormatSconds(seconds);
-        }
-        return total > 0 && elapsed < total;
-    }
-
-    private void Clear()
-    {
-        shownSeconds = -1;
-        if (time.IsAlive()) time.Value = "";
     }
 }

@@ -4,7 +4,7 @@ namespace Quillbase;
 /// A bound timed-job bar: 2 entries {"prog_type", "id"} copy the job of the progress list's bar; 13 entries set
 /// a job; any other table, or a job that no bar shows, hides the bar.
 /// </summary>
-public sealed class UIBindChild_ProgBar : UIBindChildBase
+public class UIBindChild_ProgBar : UIBindChildBase
 {
     public ProgressBar? mBarCtrl;
 

@@ -1,7 +1,7 @@
 namespace Quillbase;
 
 /// <summary>A bound count n: the first n children (sibling order) are shown, the others hidden; all are hidden when it wakes.</summary>
-public sealed class UIBindChild_Show : UIBindChildBase
+public class UIBindChild_Show : UIBindChildBase
 {
     protected override void Awake() => ShowFirst(0);
 

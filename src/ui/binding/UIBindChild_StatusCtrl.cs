@@ -1,7 +1,7 @@
 namespace Quillbase;
 
 /// <summary>Bound status groups: a table of group flags shows the named groups (and calls their global callbacks), hiding the rest.</summary>
-public sealed class UIBindChild_StatusCtrl : UIBindChildBase
+public class UIBindChild_StatusCtrl : UIBindChildBase
 {
     public List<GroupArray> status_ctrl = new();
 

@@ -6,7 +6,7 @@ namespace Quillbase;
 /// A bound countdown {"startTm", "endTm", "color"}: the remaining time as a clock, refreshed at most once per
 /// second of unscaled time and never below zero; at the end it calls <see cref="call_back"/> once.
 /// </summary>
-public sealed class UIBindChild_TmText : UIBindChild_Text
+public class UIBindChild_TmText : UIBindChild_Text
 {
     /// <summary>The countdown text; the text on this object when the template leaves it unset.</summary>
     public Text? text;

@@ -6,7 +6,7 @@ namespace Quillbase;
 /// A bound toggle: the data stores up to five arguments and may set the toggle ("init"); a change of the toggle
 /// calls <see cref="call_back"/> of the panel's module with the five arguments and the new state.
 /// </summary>
-public sealed class UIBindChild_Toggle : UIBindChildBase
+public class UIBindChild_Toggle : UIBindChildBase
 {
     public Transform? panel;
     public string call_back = "";

@@ -3,7 +3,7 @@ using Engine.Lua;
 
 namespace Quillbase;
 
-/// <summary>The scripts' view of the press-animated buttons and the timed progress bar.</summary>
+/// <summary>The scripts' view of the press-animated buttons, the timed progress bar, list layout and scroll views, research and watchtower rows.</summary>
 public static class UiWidgetWraps
 {
     public static readonly ILuaClass[] Classes =
@@ -23,6 +23,16 @@ public static class UiWidgetWraps
             "GetImgName", "GetDesc", "endDelayTime", "mProgress", "mTextTm", "mIcon", "button_mode", "panel",
             "end_call_back", "attachs"),
         new LuaEnum<ProgressBar.ButtonMode>("ButtonMode"),
+        new LuaClass<SpecialList>().Members("RefreshList", "OpenList", "ClearScrollList", "refreshOnStart", "vSpace", "bRow", "topHeight"),
+        new LuaClass<UIScrollRect>().Members("SetChildList", "ClearChildList", "ValueChange", "SetLuaFun", "SetList", "RefreshUIList")
+            .PointerHandler<UIScrollRect>("OnBeginDrag", static (s, e) => s.OnBeginDrag(e))
+            .PointerHandler<UIScrollRect>("OnDrag", static (s, e) => s.OnDrag(e))
+            .PointerHandler<UIScrollRect>("OnEndDrag", static (s, e) => s.OnEndDrag(e))
+            .PointerHandler<UIScrollRect>("OnScroll", static (s, e) => s.OnScroll(e)),
+        new LuaClass<UIChildChangeCtr>().Members("Init", "StartChangeParent", "ResumeParent"),
+        new LuaClass<ResearchChild>().Members("SetData", "RefreshLV", "RefreshMeByPreID"),
+        new LuaClass<watchtowerInfo>().Members("Set", "GetMoveToButton", "mOwnerName", "mPosition", "mDesc", "mTime", "mOwnerHead", "mDetailButton", "mMoveToButton"),
+        new LuaEnum<EWatchTowerInfoType>(),
     ];
 
     /// <summary>The members the three animated kinds share: the pointer handlers (nil for a tap made by script), submit and sounds.</summary>

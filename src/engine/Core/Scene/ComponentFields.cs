@@ -23,6 +23,33 @@ public static class ComponentFields
         return null;
     }
 
+    private static readonly ConcurrentDictionary<Type, bool> plain = new();
+
+    /// <summary>
+    /// A plain record: a class made by a public parameterless constructor whose whole state is its saved members
+    /// (no state of its own besides them), such as the groups and paths that templates give components. Shared
+    /// objects (assets, materials, meshes) keep private state and are therefore no records.
+    /// </summary>
+    public static bool IsPlainRecord(Type type) => plain.GetOrAdd(type, static t =>
+    {
+        if (!t.IsClass || t.IsAbstract || t == typeof(string) || typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)
+            || typeof(IEnumerable).IsAssignableFrom(t) || typeof(ICloneState).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null)
+            return false;
+        for (var c = t; c is not null && c != typeof(object); c = c.BaseType)
+        {
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsPublic && !f.IsInitOnly) continue;
+                // An auto-property's backing field is state only when the property is saved.
+                if (f.Name.StartsWith('<') && f.Name.IndexOf('>') is > 1 and var end
+                    && c.GetProperty(f.Name[1..end], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is { } p
+                    && p.IsDefined(typeof(SerializeFieldAttribute))) continue;
+                return false;
+            }
+        }
+        return true;
+    });
+
     private static Member[] Build(Type type)
     {
         var list = new List<Member>();
@@ -78,6 +105,12 @@ public sealed class CloneMap
                 foreach (var item in list) l.Add(MapValue(item));
                 return l;
             case ICloneState cs: return cs.CloneState(this);
+            case var record when ComponentFields.IsPlainRecord(record.GetType()):
+                // A record of a copied component is the copy's own, its references mapped into the copy.
+                var type = record.GetType();
+                var fresh = Activator.CreateInstance(type)!;
+                foreach (var m in ComponentFields.Of(type)) m.Set(fresh, MapValue(m.Get(record)));
+                return fresh;
             default: return value;
         }
     }
