@@ -16,6 +16,49 @@ public class CloneTests
         public string Secret { get => secret; set => secret = value; }
     }
 
+    /// <summary>A plain record (only saved fields), and a shared object with state of its own.</summary>
+    public sealed class Group
+    {
+        public string Flag = "";
+        public GameObject[] Objects = [];
+    }
+
+    public sealed class Shared
+    {
+        private readonly List<int> state = new();
+        public int Count => state.Count;
+    }
+
+    internal sealed class Grouper : Behaviour
+    {
+        public List<Group> Groups = new();
+        public Group? Single;
+        public Shared? Resource;
+    }
+
+    [Fact]
+    public void ACloneOwnsCopiesOfItsPlainRecordsMappedIntoItsTreeAndSharesObjectsWithStateOfTheirOwn()
+    {
+        var t = new TestWorld();
+        var outside = t.Make("outside");
+        var root = t.Make("root");
+        var child = t.Make("child", root.Transform);
+        var g = root.AddComponent<Grouper>();
+        g.Groups.Add(new Group { Flag = "a", Objects = [child, outside] });
+        g.Single = new Group { Flag = "b", Objects = [child] };
+        g.Resource = new Shared();
+
+        var copy = root.Clone().GetComponent<Grouper>()!;
+        var copiedChild = copy.Transform.GetChild(0).GameObject;
+        Assert.NotSame(g.Groups[0], copy.Groups[0]);
+        Assert.Equal("a", copy.Groups[0].Flag);
+        Assert.Equal([copiedChild, outside], copy.Groups[0].Objects);
+        Assert.NotSame(g.Single, copy.Single);
+        Assert.Same(copiedChild, copy.Single!.Objects[0]);
+        Assert.Same(child, g.Single.Objects[0]);
+        Assert.Same(g.Resource, copy.Resource);
+    }
+
     [Fact]
     public void ACloneCopiesStateAndRemapsReferencesInsideItsTree()
     {
