@@ -110,6 +110,8 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         var list = Siblings;
+        // Lists put their rows in place every rebuild: a row already there costs no search.
+        if (index >= 0 && index < list.Count && list[index] == this) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }

@@ -5,15 +5,12 @@ public sealed class CanvasRegistry
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<EventSystem> eventSystems = new();
-    private readonly List<Selectable> selectables = new();
+    private readonly HashSet<Selectable> selectables = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The selectable widgets whose enable handling ran last, in the order they joined.</summary>
-    public IReadOnlyList<Selectable> Selectables => selectables;
+    /// <summary>The selectable widgets whose enable handling ran last (a set: long lists switch rows on and off all the time).</summary>
+    public IReadOnlyCollection<Selectable> Selectables => selectables;
 
-    internal void AddSelectable(Selectable s)
-    {
-        if (!selectables.Contains(s)) selectables.Add(s);
-    }
+    internal void AddSelectable(Selectable s) => selectables.Add(s);
 
     internal void RemoveSelectable(Selectable s) => selectables.Remove(s);
 
