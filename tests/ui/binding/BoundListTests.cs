@@ -250,4 +250,17 @@ public sealed class BoundListTests : IDisposable
         f.Notify("panel_test", "{ items = { { name = 'one', btn = { state = '1' } }, { name = 'two', btn = { state = '1' } } } }");
         Assert.False(clone.Find("btn/frame")!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void ASecondRebuildMakesNoNodesAndNoMeasurementRecords()
+    {
+        List(1);
+        f.Notify("panel_test", $"{{ items = {{ {Items(30)} }} }}");
+        var layout = content.GetComponent<SpecialList>()!;
+        var nodes = content.Children.ToArray();
+        var records = layout.ChildSizeList.Concat(layout.BackUpList).ToHashSet();
+        f.Notify("panel_test", $"{{ items = {{ {Items(30)} }} }}");
+        Assert.Equal(nodes, content.Children);
+        Assert.True(records.SetEquals(layout.ChildSizeList.Concat(layout.BackUpList)));
+    }
 }
