@@ -47,6 +47,15 @@ public sealed class CityFixture : WorldFixture
           local s = sizes[key]
           if s then return unpack(s) end
         end
+        counts = { pause_check = 0, startguidebtnanima = 0 }
+        noviceguide = {
+          ActGuide = noting('ActGuide'), callluafun = noting('callluafun'), AutoSpicalBtncCallBack = noting('auto'),
+          removeinputfiled = noting('removeinputfiled'), removeslider = noting('removeslider'), BreakGuide = noting('BreakGuide'),
+          checkuibytime = noting('checkuibytime'), showfingerobj = noting('showfingerobj'), exitguide = noting('exitguide'),
+          continueguide = noting('continueguide'), NextGameGuide = noting('NextGameGuide'),
+          pause_check = function() counts.pause_check = counts.pause_check + 1 end,
+        }
+        panel_main = { startguidebtnanima = function() counts.startguidebtnanima = counts.startguidebtnanima + 1 end }
         city = LuaHelper.GetCityManager()
         """;
 
@@ -122,7 +131,8 @@ public sealed class CityFixture : WorldFixture
     public void Start()
     {
         var path = Path.Combine(Dir, DBManager.DBFileName);
-        StoreFile.Create(path, ("build", PictureBundle()), ("buildboard_pic", Board("buildboard_pic")), ("buildboard_text", Board("buildboard_text")));
+        StoreFile.Create(path, ("build", PictureBundle()), ("buildboard_pic", Board("buildboard_pic")), ("buildboard_text", Board("buildboard_text")),
+            ("person", Pictures("person", "ren1", "ren3", "ren5", "ren7")));
         var opened = false;
         Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
         Until(() => opened);
@@ -134,10 +144,12 @@ public sealed class CityFixture : WorldFixture
     /// <summary>The pictures of the building types the tests use, each a solid colour.</summary>
     public static readonly string[] PictureNames = ["build_10_1", "build_8_1_1", "build_7_1", "build_30_1", "build_5_1"];
 
-    private static byte[] PictureBundle()
+    private static byte[] PictureBundle() => Pictures("build", PictureNames);
+
+    private static byte[] Pictures(string bundle, params string[] names)
     {
-        var w = new BundleWriter("build");
-        foreach (var name in PictureNames)
+        var w = new BundleWriter(bundle);
+        foreach (var name in names)
         {
             var t = new Texture2D(4, 4);
             t.Fill(new Color32(200, 100, 50, 255));

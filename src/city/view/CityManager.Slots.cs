@@ -148,6 +148,12 @@ public sealed partial class CityManager
                 SDKMager?.EnterServer();
             }
             SDKMager?.SetLV(info.Level);
+            // A town hall of level 10 ends the tutorial's hints.
+            if (info.Level >= 10 && Guidectr is { } guide)
+            {
+                guide.CancelInvokeFun(nameof(NoviceGuideCtr.checkui));
+                guide.SetValueToGuideGame(false, false);
+            }
         }
         slot.CdTime = info.CdTime;
         slot.bonus = info.Bonus;

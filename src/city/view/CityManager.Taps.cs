@@ -98,7 +98,14 @@ public sealed partial class CityManager
         var slot = GetRoot(pos);
         if (slot is null) return false;
         MoveToPos(slot.GameObject, 0);
+        StartRoutine(HighlightLater(slot.GameObject, delay));
         return true;
+    }
+
+    private IEnumerator HighlightLater(GameObject building, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        if (Guidectr.IsAlive()) Guidectr.ShowBuild(building);
     }
 
     /// <summary>A 1 s glide that brings a building position (map point less the offset) to the screen centre.</summary>

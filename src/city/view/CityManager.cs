@@ -40,6 +40,7 @@ public sealed partial class CityManager : Base
     public Transform? boardTxtParent;
     public Transform? buildAnimaParent;
     public AllAnimaCtr? AnimaScr;
+    public NoviceGuideCtr? Guidectr;
 
     public readonly StringBuilder systemInfo = new();
 
@@ -67,6 +68,7 @@ public sealed partial class CityManager : Base
         AnimaScr = Util.Get<AllAnimaCtr>(maproot, map + "/Anima");
         buildAnimaParent = Util.Child(maproot, map + "/Anima/buildanima")?.Transform;
         AnimaScr?.Init();
+        Guidectr = GameObject.FindWithTag(World, "GuideRoot")?.GetComponent<NoviceGuideCtr>();
         var input = World.Input;
         vCenterScreen = new Vector2(0.5f * input.ScreenWidth, 0.5f * input.ScreenHeight);
         vCenterOffset = new Vector2(0.28f * input.ScreenWidth, 0.7f * input.ScreenHeight);
@@ -91,6 +93,7 @@ public sealed partial class CityManager : Base
             InvokeRepeating(SoundCheckName, 1f, 5f);
             RefreshBuild();
             UpdateMager?.HideUpDateUI();
+            Guidectr?.StartInvokeFun(nameof(NoviceGuideCtr.checkui));
             game?.HideCoverImage(() =>
             {
                 BuildRoot?.SetActive(true);
@@ -128,6 +131,7 @@ public sealed partial class CityManager : Base
         maproot?.SetActive(false);
         AnimaScr?.StopAnima();
         CancelInvoke(SoundCheckName);
+        Guidectr?.CancelInvokeFun(nameof(NoviceGuideCtr.checkui));
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public sealed class FingerTouch : Base
     public Vector3 vMoveDir;
     public InputType CurInput;
     public float fCloseDist;
+    public NoviceGuideCtr? GuideScr;
     public bool bCityAnima;
     public ClickType nResult;
 
@@ -35,6 +36,7 @@ public sealed class FingerTouch : Base
         var gui = GameObject.Find(World, "GUIRoot");
         UICamera = Util.Get<Camera>(gui, "Canvas/GuiCamera");
         UICamer1 = Util.Get<Camera>(gui, "Canvas1/GuiCamera1");
+        GuideScr = Util.Get<NoviceGuideCtr>(gui, "Canvas1/GuiCamera1/GuideRoot");
         fCloseDist = 0.1f * World.Input.ScreenWidth;
     }
 
@@ -68,6 +70,8 @@ public sealed class FingerTouch : Base
         switch (step)
         {
             case PointerStep.Press:
+                // The tutorial's idle timer waits while a finger is down.
+                GuideScr?.RecordTime(false);
                 nResult = Classify(pointer);
                 if (nResult == ClickType.Click_None) return;
                 vMouseDown = vLastDrag = at;
@@ -84,6 +88,7 @@ public sealed class FingerTouch : Base
                 else if (nResult == ClickType.Click_LandMap) Util.CallMethod("panel_landmap", "SetMapPosByFinger", vMoveDir);
                 break;
             case PointerStep.Release:
+                GuideScr?.RecordTime(true);
                 if (CurInput == InputType.Input_Down) Tap();
                 CurInput = InputType.Input_Up;
                 break;

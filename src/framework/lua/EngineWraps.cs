@@ -6,7 +6,7 @@ namespace Quillbase;
 
 /// <summary>
 /// The engine classes the scripts reach directly, mostly from panel events: scene objects, their transforms and
-/// components, and text widgets. A component is asked for by type: GetComponent(LuaHelper.GetType("Text")).
+/// components, text widgets, buttons ("Click"), input fields and sliders. A component is asked for by type: GetComponent(LuaHelper.GetType("Text")).
 /// Vectors cross as values: "Vector3.New(x, y, z)" makes one, and its components read as "v.x", "v.y", "v.z".
 /// Colours too: "Color.New(r, g, b [, a])" with channels 0..1 (alpha 1 when left out), read as "c.r" … "c.a".
 /// </summary>
@@ -14,9 +14,13 @@ public static class EngineWraps
 {
     public static readonly ILuaClass[] Classes =
     [
-        new LuaClass<GameObject>().Members("Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Transform", "GetComponent"),
+        new LuaClass<GameObject>().Members("Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Transform", "GetComponent")
+            .Function("SendMessage", SendMessage, results: 1),
         new LuaClass<Transform>().Members("GameObject", "Name", "Find", "GetChild", "ChildCount", "Parent", "SetParent", "GetSiblingIndex", "SetAsLastSibling"),
         new LuaClass<Text>().Members("Value", "FontSize", "Enabled", "GameObject", "Transform"),
+        new LuaClass<Button>().Members("Click", "Enabled", "GameObject", "Transform"),
+        new LuaClass<InputField>().Members("Text", "GameObject", "Transform"),
+        new LuaClass<Slider>().Members("Value", "MaxValue", "GameObject", "Transform"),
         new LuaClass<Vector2>()
             .Function("New", NewVector2, isStatic: true, results: 1)
             .Property("x", s => Component<Vector2>(s, "Vector2.x", v => v.X), null)
@@ -33,6 +37,16 @@ public static class EngineWraps
             .Property("b", s => Component<Color>(s, "Color.b", c => c.B), null)
             .Property("a", s => Component<Color>(s, "Color.a", c => c.A), null),
     ];
+
+    /// <summary>obj:SendMessage(name[, arg]): true when a component that allows the name took it (<see cref="ScriptMessages"/>).</summary>
+    private static int SendMessage(LuaState lua)
+    {
+        const string f = "GameObject.SendMessage";
+        lua.CheckArgCount(2, 3, f);
+        var go = LuaArg.Self<GameObject>(lua, f);
+        lua.Push(ScriptMessages.Send(go, LuaArg.String(lua, 2, f) ?? "", lua.Top >= 3 ? lua.ToObject(3) : null));
+        return 1;
+    }
 
     /// <summary>Vector2.New(x, y): both components are numbers; a missing one is 0.</summary>
     private static int NewVector2(LuaState lua)

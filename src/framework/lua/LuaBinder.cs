@@ -35,6 +35,7 @@ public static class LuaBinder
         .. EngineWraps.Classes,
         .. MapManagerWrap.Classes,
         .. CityManagerWrap.Classes,
+        NoviceGuideCtrWrap.Class,
         MathScrWrap.Class,
         .. UiWidgetWraps.Classes,
         .. BindingWraps.Classes,

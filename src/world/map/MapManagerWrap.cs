@@ -18,7 +18,6 @@ public static class MapManagerWrap
             .Function("GetMapData", GetMapData, results: 0)
             .Function("SetHash", lua => SetTable(lua, "MapManager.SetHash", static (m, t) => m.SetHash(t)), results: 0)
             .Function("SetFlagHash", lua => SetTable(lua, "MapManager.SetFlagHash", static (m, t) => m.SetFlagHash(t)), results: 0),
-        new LuaClass<NoviceGuideCtr>().Members("bGuideWorld"),
     ];
 
     private static int GetMapData(LuaState lua)

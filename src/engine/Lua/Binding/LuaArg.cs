@@ -61,6 +61,26 @@ public static class LuaArg
         return t.ToArray();
     }
 
+    /// <summary>
+    /// A script table of native objects as a typed array, in the table's order (1..n); nil gives null. A destroyed
+    /// object reads as a null element; any other value is an error.
+    /// </summary>
+    public static T?[]? Objects<T>(LuaState s, int i, string f) where T : class
+    {
+        if (s.IsNil(i)) return null;
+        using var t = s.CheckTable(i, f);
+        var items = t.ToArray();
+        var result = new T?[items.Length];
+        for (var k = 0; k < items.Length; k++)
+            result[k] = items[k] switch
+            {
+                null => null,
+                T o => o,
+                _ => throw s.TypeError(i, f, "table of " + typeof(T).Name),
+            };
+        return result;
+    }
+
     public static TEnum Enum<TEnum>(LuaState s, int i, string f) where TEnum : struct, System.Enum =>
         s.ToEnum<TEnum>(i) ?? throw s.TypeError(i, f, typeof(TEnum).Name);
 

@@ -257,10 +257,15 @@ public class LuaClass : ILuaClass
         [typeof(object[])] = nameof(LuaArg.Array),
     };
 
+    /// <summary>An array of native objects of one class (transforms, buttons), read from a script table.</summary>
+    private static bool IsObjectArray(Type type) =>
+        type.IsArray && type != typeof(object[]) && type.GetElementType() is { IsValueType: false } e && e != typeof(string);
+
     private static Expression Read(Type type, int index, string fname)
     {
         if (readers.TryGetValue(type, out var r)) return Call(r, null, index, fname);
         if (type.IsEnum) return Call(nameof(LuaArg.Enum), [type], index, fname);
+        if (IsObjectArray(type)) return Call(nameof(LuaArg.Objects), [type.GetElementType()!], index, fname);
         if (type.IsValueType) return Call(nameof(LuaArg.Value), [type], index, fname);
         return Call(nameof(LuaArg.Object), [type], index, fname);
     }
@@ -277,7 +282,7 @@ public class LuaClass : ILuaClass
             else if (type.IsPrimitive) name = nameof(LuaArg.IsNumber);
             else if (type == typeof(string) || type == typeof(byte[])) name = nameof(LuaArg.IsStringOrNil);
             else if (type == typeof(LuaFunction)) name = nameof(LuaArg.IsFunctionOrNil);
-            else if (type == typeof(LuaTable) || type == typeof(object[])) name = nameof(LuaArg.IsTableOrNil);
+            else if (type == typeof(LuaTable) || type == typeof(object[]) || IsObjectArray(type)) name = nameof(LuaArg.IsTableOrNil);
             else if (type.IsEnum) { name = nameof(LuaArg.IsEnum); generic = [type]; }
             else if (type.IsValueType) { name = nameof(LuaArg.IsValue); generic = [type]; }
             else { name = nameof(LuaArg.IsObjectOrNil); generic = [type]; }
