@@ -10,12 +10,19 @@ using Quillbase;
 /// Reads a TMX tile map (map version "1.0") into plain records: the map header, tilesets and layers in file order,
 /// and the map, layer and tile properties. One handler per element name walks the tree and keeps a small parse
 /// state here. DTDs and external entities are never resolved; external tilesets are read only from the map's own
-/// folder (or the resource path), and layers are bounded in size before anything is allocated for them.
+/// folder (or the resource path), and layers are bounded in size, one by one and together, before anything is
+/// allocated for them; so is the depth of the element tree, which the walk descends by recursion.
 /// </summary>
 public class TMXMapInfo
 {
     /// <summary>The largest gid array of one layer, in bytes.</summary>
     public const int MaxLayerBytes = 64 * 1024 * 1024;
+
+    /// <summary>The largest sum of the gid arrays of all layers of one map, in bytes.</summary>
+    public const long MaxMapBytes = 2L * MaxLayerBytes;
+
+    /// <summary>The deepest element nesting read; maps nest five deep (map, tileset, tile, properties, property).</summary>
+    public const int MaxDepth = 32;
 
     private const string DecodeError = "TMX: TiledMap: decode data error";
     private const string InflateError = "TMX: TiledMap: inflate data error";
@@ -52,6 +59,8 @@ public class TMXMapInfo
     internal int _currentFirstGID = -1;
     internal bool _recordFirstGID = true;
     private bool readingExternalTileset;
+    private long layerBytes;
+    private int depth;
 
     // ---- entry points ----
 
@@ -145,6 +154,24 @@ public class TMXMapInfo
 
     /// <summary>Handles one element by name, then walks its children, which must all be elements.</summary>
     public bool parseElement(XmlElement element)
+    {
+        if (depth >= MaxDepth)
+        {
+            Util.LogError(DecodeError, true);
+            return false;
+        }
+        depth++;
+        try
+        {
+            return ParseElementAndChildren(element);
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    private bool ParseElementAndChildren(XmlElement element)
     {
         var name = element.Name;
         switch (name)
@@ -361,13 +388,14 @@ public class TMXMapInfo
             _name = e.GetAttribute("name"),
             _layerSize = new Size(RequiredFloat(e, "width"), RequiredFloat(e, "height")),
         };
-        // Sizes come from the file: refuse what would exhaust memory before allocating for it.
+        // Sizes come from the file: refuse what would exhaust memory, in one layer or in all, before allocating for it.
         var bytes = (double)layer._layerSize.width * layer._layerSize.height * 4;
-        if (!(layer._layerSize.width >= 0 && layer._layerSize.height >= 0 && bytes <= MaxLayerBytes))
+        if (!(layer._layerSize.width >= 0 && layer._layerSize.height >= 0 && bytes <= MaxLayerBytes && layerBytes + bytes <= MaxMapBytes))
         {
             Util.LogError(DecodeError, true);
             return false;
         }
+        layerBytes += (long)bytes;
         layer._visible = e.GetAttribute("visible").ToLowerInvariant() switch
         {
             "" or "1" or "true" => true,

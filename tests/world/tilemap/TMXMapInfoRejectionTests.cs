@@ -25,7 +25,24 @@ public class TMXMapInfoRejectionTests : IDisposable
         { TmxKit.Map(TmxKit.Layer("<data encoding=\"csv\">1</data>", width: 5000, height: 5000)), "TMX: TiledMap: decode data error" },
         { TmxKit.Map(TmxKit.Layer("<data>" + "</data>", width: 4097, height: 4096)), "TMX: TiledMap: decode data error" },
         { TmxKit.Map(TmxKit.Layer("<data encoding=\"csv\">1</data>", width: -3)), "TMX: TiledMap: decode data error" },
+        // Each layer within its bound, together past the map's: refused when declared, before any is filled.
+        { TmxKit.Map(string.Concat(Enumerable.Range(0, 3).Select(i => TmxKit.Layer("", width: 4096, height: 4096, name: "l" + i)))), "TMX: TiledMap: decode data error" },
+        { TmxKit.Map(string.Concat(Enumerable.Range(0, 40).Select(i => TmxKit.Layer("", width: 4096, height: 4096, name: "l" + i)))), "TMX: TiledMap: decode data error" },
+        // Nesting that would overflow the stack of the walk, and nesting just past the bound.
+        { TmxKit.Map(Nested(20_000)), "TMX: TiledMap: decode data error" },
+        { TmxKit.Map(Nested(TMXMapInfo.MaxDepth)), "TMX: TiledMap: decode data error" },
     };
+
+    private static string Nested(int depth) => string.Concat(Enumerable.Repeat("<objectgroup>", depth)) + string.Concat(Enumerable.Repeat("</objectgroup>", depth));
+
+    [Fact]
+    public void LayersUpToTheMapBound_AndNestingUpToTheDepthBound_AreRead()
+    {
+        var layers = (int)(TMXMapInfo.MaxMapBytes / TMXMapInfo.MaxLayerBytes);
+        var wide = TmxKit.Read(TmxKit.Map(string.Concat(Enumerable.Range(0, layers).Select(i => TmxKit.Layer("", width: 4096, height: 4096, name: "l" + i)))));
+        Assert.Equal(layers, wide!.getLayers().Count);
+        Assert.NotNull(TmxKit.Read(TmxKit.Map(Nested(TMXMapInfo.MaxDepth - 1))));
+    }
 
     [Theory]
     [MemberData(nameof(Rejections))]
