@@ -13,10 +13,14 @@ public sealed record HttpRequestSeen(string Method, string Target, byte[] Body)
     public string Text => Encoding.UTF8.GetString(Body);
 }
 
-/// <summary>A status and body that <see cref="LoopbackHttp"/> answers with.</summary>
-public readonly record struct HttpAnswer(int Status, byte[] Body)
+/// <summary>
+/// A status and body that <see cref="LoopbackHttp"/> answers with; an unsized answer states no length and ends
+/// the body by closing the connection.
+/// </summary>
+public readonly record struct HttpAnswer(int Status, byte[] Body, bool Unsized = false)
 {
     public static HttpAnswer Ok(byte[] body) => new(200, body);
+    public static HttpAnswer OkUnsized(byte[] body) => new(200, body, Unsized: true);
     public static HttpAnswer Ok(string text) => new(200, Encoding.UTF8.GetBytes(text));
     public static readonly HttpAnswer NotFound = new(404, []);
 }
@@ -121,7 +125,8 @@ public sealed class LoopbackHttp : IDisposable
                 lock (seen) seen.Add(request);
                 unread.Add(request);
                 lock (answers) answer = answers.TryGetValue(request.Target, out var q) ? Take(q) : otherwise;
-                var head = $"HTTP/1.1 {answer.Status} {(HttpStatusCode)answer.Status}\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
+                var length = answer.Unsized ? "" : $"Content-Length: {answer.Body.Length}\r\n";
+                var head = $"HTTP/1.1 {answer.Status} {(HttpStatusCode)answer.Status}\r\n{length}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 await stream.WriteAsync(answer.Body, stop.Token);
             }

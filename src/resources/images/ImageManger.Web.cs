@@ -314,7 +314,8 @@ public sealed partial class ImageManger
             var request = DownloadRequest.Get(baseUrl + segments + ".png");
             yield return request.Task;
             Texture2D? tex = null;
-            if (request.Error is null && request.Body is { } body) tex = Texture2D.FromPng(body, name);
+            if (request.Error is { } error) Util.LogError("URL:" + request.Url + " ||| Error:" + error, true);
+            else if (request.Body is { } body) tex = Texture2D.FromPng(body, name);
             if (tex is null)
             {
                 Util.Log(baseUrl + PlatformFolder + folder + " / " + name + " downloadfail", true, false, Util.ColorNormal);

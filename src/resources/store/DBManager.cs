@@ -522,8 +522,8 @@ public sealed class DBManager : Manager
 
     private AssetBundle? CacheBundle(string key, byte[] bytes)
     {
-        var bundle = AssetBundle.LoadFromMemory(bytes);
-        if (bundle is null) Util.LogError($"DB \"{key}\" holds no bundle", true);
+        var bundle = AssetBundle.LoadFromMemory(bytes, out var problem);
+        if (bundle is null) Util.LogError($"DB \"{key}\" holds no bundle: {problem}", true);
         BundleList[key] = bundle;
         return bundle;
     }

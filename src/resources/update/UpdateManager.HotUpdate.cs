@@ -250,10 +250,10 @@ public sealed partial class UpdateManager
     private static bool Acceptable(string file, byte[] body)
     {
         if (!IsBundle(file, "lua") && !IsBundle(file, "ui3")) return true;
-        var probe = AssetBundle.LoadFromMemory(body);
+        var probe = AssetBundle.LoadFromMemory(body, out var problem);
         if (probe is null)
         {
-            Util.LogError(file + " downloaded is not a bundle: not stored, the running one stays", true);
+            Util.LogError(file + " downloaded is refused (" + problem + "): not stored, the running one stays", true);
             return false;
         }
         probe.Unload(false);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -80,6 +81,44 @@ public class BundleTests
         var e = Assert.Throws<InvalidDataException>(() => b.LoadAsset<Texture2D>("pic"));
         Assert.Contains("pic", e.Message);
         Assert.Equal("fine", b.LoadAsset<TextAsset>("t")!.Text);
+    }
+
+    public static TheoryData<string, string> Oversized => new()
+    {
+        { "an entry declaring 3 GiB", "declares 3221225472 bytes" },
+        { "an entry inflating past the entry bound", "declares 67108865 bytes" },
+        { "entries declaring more than the bundle bound together", "more than 268435456 bytes together" },
+        { "a manifest declaring 5 MiB", "its manifest declares 5242880 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void ABundleLargerThanItsBoundsIsRefusedBeforeAnythingIsInflated(string bundle, string problem)
+    {
+        var bytes = bundle switch
+        {
+            "an entry declaring 3 GiB" =>
+                ZipSizes.Declaring(new BundleWriter("b").AddBytes("big", [1, 2, 3]).ToBytes(), "files/00000.bytes", 3u << 30),
+            "an entry inflating past the entry bound" =>
+                new BundleWriter("b").AddBytes("big", new byte[AssetBundle.MaxEntryBytes + 1]).ToBytes(),
+            "entries declaring more than the bundle bound together" =>
+                Enumerable.Range(0, 5).Aggregate(
+                    Enumerable.Range(0, 5).Aggregate(new BundleWriter("b"), (w, i) => w.AddBytes("p" + i, [1])).ToBytes(),
+                    (zip, i) => ZipSizes.Declaring(zip, $"files/{i:D5}.bytes", 60u << 20)),
+            _ => ZipSizes.Declaring(new BundleWriter("b").AddText("t", "x").ToBytes(), AssetBundle.ManifestName, 5u << 20),
+        };
+
+        Assert.Null(AssetBundle.LoadFromMemory(bytes, out var why));
+        Assert.Contains(problem, why);
+        Assert.DoesNotContain('\n', why!);
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+    }
+
+    [Fact]
+    public void AnEntryIsNeverReadPastTheSizeItDeclares()
+    {
+        var bytes = ZipSizes.Declaring(new BundleWriter("b").AddText("t", "hello, longer than declared").ToBytes(), "files/00000.txt", 5);
+        Assert.Equal("hello", AssetBundle.LoadFromMemory(bytes)!.LoadAsset<TextAsset>("t")!.Text);
     }
 
     private static byte[] Zip(params (string Name, string Text)[] files)

@@ -146,6 +146,29 @@ public sealed class WebPictureTests : IDisposable
         Assert.Equal("p,", Encoding.UTF8.GetString(rows["downloadhistory"]));
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("file:///tmp/")]
+    public void ABaseAddressThatIsNotHttpFailsLikeAnyDownloadAndTheNextIsTried(string address)
+    {
+        Fixture();
+        var good = Server();
+        good.On("android/f/p.png", Checker().EncodeToPng());
+        f.Images.SetWebUrl(address);
+        var flags = new List<bool>();
+
+        f.Images.LoadWebImgae("p", Widget(f.World), "f", flags.Add);
+        UntilDownloaded(() => flags.Count == 1);
+        f.Images.SetWebUrl(good.Base);
+        f.Images.LoadWebImgae("p", Widget(f.World), "f", flags.Add);
+        UntilDownloaded(() => flags.Count == 2);
+
+        Assert.Equal([false, true], flags);
+        Assert.Equal(2, f.LogCount(address + "android/f / p downloadfail"));
+        Assert.Equal(2, f.LogCount("unsupported address (only http and https are fetched)"));
+        Assert.DoesNotContain(f.World.Console.Recent(), l => l.Text.Contains("   at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ABodyThatIsNoPictureCountsAsAFailureAndOtherPicturesAreStoredAsPng()
     {

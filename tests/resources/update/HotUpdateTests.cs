@@ -163,17 +163,21 @@ public class HotUpdateTests
         Assert.NotNull(f.Db.BundleList["ui3"]);
     }
 
-    [Fact]
-    public void A_script_bundle_that_is_no_bundle_is_neither_stored_nor_swapped_in()
+    [Theory]
+    [InlineData("not a bundle")]
+    [InlineData("an entry declaring 3 GiB")]
+    public void A_script_bundle_that_is_no_bundle_is_neither_stored_nor_swapped_in(string body)
     {
         var old = Scripts("old");
         using var f = new UpdateFixture(("lua", old));
         // The running bundle as the store hands it over (its arrival through the loader would start the chain).
         f.Lua.SetLuaBundle(f.Db.ReloadAB("lua", old));
 
-        f.Server.On("android/AB/5/lua", "<html>not found</html>");
+        if (body == "not a bundle") f.Server.On("android/AB/5/lua", "<html>not found</html>");
+        else f.Server.On("android/AB/5/lua", ZipSizes.Declaring(Scripts("new"), "files/00000.txt", 3u << 30));
         Batch(f, 1, false, "{ lua = 5 }");
         f.Until(() => Ended(f));
+        Assert.Equal(2, f.World.Console.Recent().Count(l => l.Text.StartsWith("lua downloaded is refused (" + (body == "not a bundle" ? "not a bundle" : "its entry files/00000.txt declares 3221225472 bytes"), StringComparison.Ordinal)));
 
         Assert.Equal(2, f.Server.Count("android/AB/5/lua"));
         Assert.Contains("addtoerrorlist lua 5", f.Calls);
@@ -196,6 +200,28 @@ public class HotUpdateTests
         Assert.True(f.FrameOf("2File Update Fail") > 0);
         Assert.Equal(user, f.Rows()["userdata"]);
         Assert.True(f.LogContains("download of the local record USERDATA refused"));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("file:///etc/")]
+    [InlineData("gopher://127.0.0.1/")]
+    [InlineData("127.0.0.1/")]
+    public void A_content_base_that_is_not_http_fails_like_any_download_and_the_start_up_goes_on(string address)
+    {
+        using var f = new UpdateFixture();
+        f.Update.StartUpdateData(address, 1, false);
+        f.Do("update_check.updatetable = { a = 1 }\nGetTable('update_check.updatetable')");
+        f.Until(() => f.Calls.Contains("startload"));
+        f.Update.DownLoadDataByName("b", "1");
+        f.Until(() => f.Calls.Contains("tonext"));
+
+        Assert.Contains("addtoerrorlist a 1", f.Calls);
+        Assert.Contains("addtoerrorlist b", f.Calls);
+        Assert.True(f.FrameOf("1File Update Fail") > 0);
+        Assert.Equal(3, f.World.Console.Recent().Count(l => l.Text.Contains("unsupported address (only http and https are fetched)", StringComparison.Ordinal)));
+        Assert.DoesNotContain(f.World.Console.Recent(), l => l.Text.Contains("   at ", StringComparison.Ordinal));
+        Assert.False(f.Rows().ContainsKey("a"));
     }
 
     [Fact]

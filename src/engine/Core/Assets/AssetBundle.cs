@@ -9,11 +9,22 @@ namespace Engine;
 /// A resource bundle: a zip archive with "manifest.json", which lists the assets in order with their names
 /// (case-insensitive; one name may serve several kinds, e.g. a texture and its sprite), kinds and files.
 /// Loaded objects are kept, so every load of one asset gives the same object. Made by <see cref="BundleWriter"/>.
+/// Bundles come from downloads: each entry and the whole archive are bounded by the sizes they declare before
+/// anything is inflated, and no entry is read past its declared size.
 /// </summary>
 public sealed class AssetBundle : IAssetSource
 {
     public const string ManifestName = "manifest.json";
     public const int FormatVersion = 1;
+
+    /// <summary>The largest entry of a bundle, inflated.</summary>
+    public const long MaxEntryBytes = 64L << 20;
+
+    /// <summary>The largest bundle: the sum of its entries, inflated.</summary>
+    public const long MaxBundleBytes = 256L << 20;
+
+    /// <summary>The largest manifest.</summary>
+    private const long MaxManifestBytes = 4L << 20;
 
     private static readonly ConcurrentDictionary<string, AssetBundle> loaded = new(StringComparer.OrdinalIgnoreCase);
 
@@ -36,20 +47,42 @@ public sealed class AssetBundle : IAssetSource
     public bool IsUnloaded => unloaded;
 
     /// <summary>Opens a bundle from its bytes; null for bytes that are not a bundle (never an exception).</summary>
-    public static AssetBundle? LoadFromMemory(byte[]? bytes)
+    public static AssetBundle? LoadFromMemory(byte[]? bytes) => LoadFromMemory(bytes, out _);
+
+    /// <summary>
+    /// Opens a bundle from its bytes; null, with the reason in <paramref name="problem"/>, for bytes that are not a
+    /// bundle or a bundle larger than the bounds (never an exception).
+    /// </summary>
+    public static AssetBundle? LoadFromMemory(byte[]? bytes, out string? problem)
     {
-        if (bytes is null || bytes.Length < 22) return null;
+        problem = null;
+        if (bytes is null || bytes.Length < 22)
+        {
+            problem = "not a bundle: too short";
+            return null;
+        }
         ZipArchive? zip = null;
         try
         {
             zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            problem = Oversized(zip);
             var manifest = zip.GetEntry(ManifestName);
-            if (manifest is null || manifest.Length > 64 << 20) { zip.Dispose(); return null; }
-            using var s = manifest.Open();
-            using var doc = JsonDocument.Parse(s);
+            if (problem is null && manifest is null) problem = "not a bundle: no " + ManifestName;
+            else if (problem is null && manifest!.Length > MaxManifestBytes) problem = $"its manifest declares {manifest.Length} bytes, more than {MaxManifestBytes}";
+            if (problem is not null)
+            {
+                zip.Dispose();
+                return null;
+            }
+            using var doc = JsonDocument.Parse(ReadEntry(manifest!));
             var (name, list) = BundleEntry.ReadManifest(doc.RootElement);
             foreach (var e in list)
-                if (e.File is not null && zip.GetEntry(e.File) is null) { zip.Dispose(); return null; }
+                if (e.File is not null && zip.GetEntry(e.File) is null)
+                {
+                    zip.Dispose();
+                    problem = $"not a bundle: the manifest names {e.File}, which it lacks";
+                    return null;
+                }
             var bundle = new AssetBundle(name, zip, list);
             loaded[name] = bundle;
             return bundle;
@@ -57,8 +90,34 @@ public sealed class AssetBundle : IAssetSource
         catch (Exception e) when (e is InvalidDataException or JsonException or FormatException or IOException or ArgumentException or InvalidOperationException or KeyNotFoundException)
         {
             zip?.Dispose();
+            problem = "not a bundle: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>Why the archive is too large to open, judged by the sizes its entries declare; null when it is not.</summary>
+    private static string? Oversized(ZipArchive zip)
+    {
+        long total = 0;
+        foreach (var e in zip.Entries)
+        {
+            if (e.Length > MaxEntryBytes) return $"its entry {e.FullName} declares {e.Length} bytes, more than {MaxEntryBytes}";
+            total += e.Length;
+            if (total > MaxBundleBytes) return $"its entries declare more than {MaxBundleBytes} bytes together";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// An entry read whole into one buffer of its declared size: the archive reader never inflates past it, and
+    /// the declared sizes were bounded when the bundle opened.
+    /// </summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        var bytes = new byte[entry.Length];
+        using var s = entry.Open();
+        var got = s.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return got == bytes.Length ? bytes : bytes[..got];
     }
 
     /// <summary>The loaded bundle of that name, for references across bundles.</summary>
@@ -172,14 +231,7 @@ public sealed class AssetBundle : IAssetSource
         return asset;
     }
 
-    private byte[] Read(string file)
-    {
-        var entry = archive.GetEntry(file) ?? throw new InvalidDataException($"bundle '{Name}' lacks {file}");
-        using var s = entry.Open();
-        using var m = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
-        s.CopyTo(m);
-        return m.ToArray();
-    }
+    private byte[] Read(string file) => ReadEntry(archive.GetEntry(file) ?? throw new InvalidDataException($"bundle '{Name}' lacks {file}"));
 
     private Asset Build(BundleEntry e)
     {
