@@ -17,12 +17,6 @@ public sealed partial class ImageManger
     private const string PlatformFolder = "android/";
     private const int DefaultImageSize = 64;
 
-    /// <summary>Records of the local store a web picture may not be stored over (the store's keys ignore case).</summary>
-    private static readonly HashSet<string> ReservedRecords = new(StringComparer.OrdinalIgnoreCase)
-    {
-        HistoryKey, "proto_all", "userdata", "privatechat", "serverip", "versionid", "loginout", DBManager.VersionKey,
-    };
-
     /// <summary>Size given by the last <see cref="GetImageSize"/>.</summary>
     public int nW, nH;
 
@@ -156,6 +150,13 @@ public sealed partial class ImageManger
 
     private void ShowStored(string folder, string name, byte[] bytes, Image? pic, Action<bool>? call)
     {
+        if (!DBManager.IsPicture(bytes))
+        {
+            // A bundle, a panel, music or a record of the scripts: not a web picture, and never replaced by one.
+            Util.LogError("Load webpic " + name + " by db: the store holds \"" + name + "\" for something else; it is no web picture", true);
+            Callbacks.Run(call, false, "LoadWebImgae");
+            return;
+        }
         GetImageSize(folder, out var w, out var h);
         var tex = new Texture2D(Math.Max(1, w), Math.Max(1, h), name);
         if (!tex.LoadImage(bytes))
@@ -347,8 +348,11 @@ public sealed partial class ImageManger
         var sprite = WholeSprite(entry.strPic, tex);
         AddToWebPicList(entry.strPic, sprite);
         if (entry.Pic.IsAlive()) entry.Pic.Sprite = sprite;
-        dbmager?.SetDBCtr(DBCtrlType.Type_Updata, entry.strPic, png, null, null, false);
-        AddToHistoryList(entry.strPic, true);
+        // Listed once stored: a key the store holds for something else keeps its value, and the name stays unlisted.
+        dbmager?.SetPicture(entry.strPic, png, d =>
+        {
+            if (d.bSucces) AddToHistoryList(entry.strPic, true);
+        });
         Callbacks.Run(entry.call, true, "LoadWebImgae");
         return true;
     }
@@ -372,7 +376,7 @@ public sealed partial class ImageManger
             Util.LogError("ImageManger: web picture \"" + name + "\" refused: the name holds \",\"", true);
             return true;
         }
-        if (ReservedRecords.Contains(name))
+        if (DBManager.OwnRecords.Contains(name))
         {
             Util.LogError("ImageManger: web picture \"" + name + "\" refused: the name is a record of the local store", true);
             return true;

@@ -30,4 +30,7 @@ public sealed class DBCtrData
 
     /// <summary>Answer as a resource bundle, or none.</summary>
     public Action<AssetBundle?>? act2;
+
+    /// <summary>An Updata of a web picture: it may replace only a stored picture (<see cref="DBManager.SetPicture"/>).</summary>
+    internal bool PicturesOnly;
 }

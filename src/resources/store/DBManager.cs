@@ -24,6 +24,21 @@ public sealed class DBManager : Manager
     internal const string InsertQuery = "INSERT INTO AssertData (ABName,ABData) VALUES(?,?);";
 
     private const int GetAttempts = 4;
+
+    /// <summary>
+    /// The records the store keeps for the program itself (the store's keys ignore case): no download and no web
+    /// picture may take their keys. Bundles, panels and music are the store's too; what a key holds says so
+    /// (see <see cref="SetPicture"/>).
+    /// </summary>
+    public static readonly IReadOnlySet<string> OwnRecords = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+    {
+        "userdata", VersionKey, "proto_all", "downloadhistory", "privatechat", "serverip", "versionid", "loginout",
+    };
+
+    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Whether a stored value is a picture (PNG, the form web pictures are kept in) rather than a bundle or a record.</summary>
+    public static bool IsPicture(byte[]? value) => value is not null && value.AsSpan().StartsWith(PngSignature);
     private static readonly JsonWriterOptions VersionJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Commands waiting to run.</summary>
@@ -131,9 +146,7 @@ public sealed class DBManager : Manager
                 break;
             case DBCtrlType.Type_Updata:
                 if (byteArray is not { Length: > 0 } || string.IsNullOrEmpty(strKey)) { Refuse("update"); return; }
-                data.strQuery1 = SelectQuery;
-                data.strQuery2 = DeleteQuery;
-                data.strQuery3 = InsertQuery;
+                UpdateQueries(data);
                 break;
             case DBCtrlType.Type_Close:
                 break;
@@ -142,6 +155,36 @@ public sealed class DBManager : Manager
         }
         data.strKey = strKey?.ToLowerInvariant() ?? "";
         DataList.Enqueue(data);
+    }
+
+    /// <summary>
+    /// Queues the write of a web picture (PNG bytes) under its name. A web picture may use no key the store holds for
+    /// anything else: the program's own records are refused at once, and a key that holds a bundle or any other
+    /// value that is not a picture is left as it is, the write answered unsuccessful, when the write runs.
+    /// </summary>
+    public void SetPicture(string strKey, byte[] png, Action<DBCtrData>? act1)
+    {
+        if (string.IsNullOrEmpty(strKey) || !IsPicture(png)) { Refuse("update"); return; }
+        if (OwnRecords.Contains(strKey))
+        {
+            Util.LogError($"DB: the web picture \"{strKey}\" is refused: the store keeps that record for itself", true);
+            return;
+        }
+        if (shutDown)
+        {
+            Util.LogError($"DBManager is closed: picture \"{strKey}\" dropped", true);
+            return;
+        }
+        var data = new DBCtrData { nCtrType = DBCtrlType.Type_Updata, strKey = strKey.ToLowerInvariant(), ByteData = png, act1 = act1, PicturesOnly = true };
+        UpdateQueries(data);
+        DataList.Enqueue(data);
+    }
+
+    private static void UpdateQueries(DBCtrData data)
+    {
+        data.strQuery1 = SelectQuery;
+        data.strQuery2 = DeleteQuery;
+        data.strQuery3 = InsertQuery;
     }
 
     /// <summary>Unloads the cached bundle of that name (objects made from it stay) and removes its entry.</summary>
@@ -462,7 +505,7 @@ public sealed class DBManager : Manager
 
     private IEnumerator Update(DBCtrData cmd)
     {
-        var update = DBHandle!.Replace(cmd.strQuery1, cmd.strQuery2, cmd.strQuery3, cmd.strKey, cmd.ByteData!);
+        var update = DBHandle!.Replace(cmd.strQuery1, cmd.strQuery2, cmd.strQuery3, cmd.strKey, cmd.ByteData!, cmd.PicturesOnly ? IsPicture : null);
         yield return update;
         cmd.bSucces = Checked(update.Result, cmd).Ok;
     }
@@ -559,7 +602,7 @@ public sealed class DBManager : Manager
         foreach (var w in writes)
             done.Add((w, w.nCtrType == DBCtrlType.Type_Del
                 ? DBHandle.Execute(w.strQuery1, w.strKey)
-                : DBHandle.Replace(w.strQuery1, w.strQuery2, w.strQuery3, w.strKey, w.ByteData!)));
+                : DBHandle.Replace(w.strQuery1, w.strQuery2, w.strQuery3, w.strKey, w.ByteData!, w.PicturesOnly ? IsPicture : null)));
         DBHandle.Dispose();
         DBHandle = null;
         foreach (var (cmd, task) in done) Checked(task.Result, cmd);

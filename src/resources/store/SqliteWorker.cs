@@ -85,14 +85,17 @@ internal sealed class SqliteWorker : IDisposable
 
     /// <summary>
     /// Replaces a key's value in one transaction: the select, the delete when a row came, the insert of key and
-    /// value. Any failure rolls back, so the old value stays in place.
+    /// value. Any failure rolls back, so the old value stays in place. With <paramref name="mayReplace"/>, a stored
+    /// value it does not accept stays too, and the replace fails.
     /// </summary>
-    public Task<SqliteResult> Replace(string selectSql, string deleteSql, string insertSql, string key, byte[] value) => Post(() =>
+    public Task<SqliteResult> Replace(string selectSql, string deleteSql, string insertSql, string key, byte[] value, Func<byte[], bool>? mayReplace = null) => Post(() =>
     {
         if (db is null) return SqliteResult.Failed("no database is open");
         if (Exec("BEGIN IMMEDIATE;") is { } beginError) return SqliteResult.Failed(beginError);
         var found = Query(selectSql, key);
         var error = found.Error;
+        if (error is null && found.Row && mayReplace is not null && !mayReplace(found.Data ?? []))
+            error = "the key holds a value of another kind, which stays";
         if (error is null && found.Row) error = Step(deleteSql, key, null, out _);
         if (error is null) error = Step(insertSql, key, value, out _);
         if (error is null) error = Exec("COMMIT;");

@@ -8,12 +8,6 @@ namespace Quillbase;
 /// <summary>The hot update: the start, the batch and single-file downloads into the local store, and the live bundle swaps.</summary>
 public sealed partial class UpdateManager
 {
-    /// <summary>Records of the local store that only this program writes; a download may not replace them.</summary>
-    private static readonly HashSet<string> LocalRecords = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "userdata", DBManager.VersionKey, "proto_all", "downloadhistory", "privatechat", "serverip", "versionid", "loginout",
-    };
-
     // The files of the running batch, and those of them stored: only they count towards the batch's completion.
     private readonly HashSet<string> batchFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> batchDone = new(StringComparer.Ordinal);
@@ -272,7 +266,8 @@ public sealed partial class UpdateManager
         public Fetch(UpdateManager owner, string file, string folder)
         {
             this.file = file;
-            if (LocalRecords.Contains(file))
+            // The store's own records are written only by this program.
+            if (DBManager.OwnRecords.Contains(file))
             {
                 Util.LogError("download of the local record " + file + " refused", true);
                 return;

@@ -275,7 +275,8 @@ public sealed class WebPictureTests : IDisposable
     [Fact]
     public void AStoredPictureThatDoesNotDecodeIsDroppedAndDownloadedOnTheNextRequest()
     {
-        Fixture(("bad", [1, 2, 3, 4]));
+        // A picture cut short: it still begins as a PNG (bytes that do not are no picture, and are never dropped).
+        Fixture(("bad", Png(Red)[..24]));
         var server = Server();
         server.On("android/f/bad.png", Png(Green));
         f.Images.SetWebUrl(server.Base);
@@ -295,6 +296,46 @@ public sealed class WebPictureTests : IDisposable
         Assert.Equal([false, true], flags);
         Assert.Equal(Green, ColorOf(image.Sprite));
         Assert.NotNull(Texture2D.FromPng(f.Store.Rows()["bad"]));
+    }
+
+    public static TheoryData<string, string> HeldForSomethingElse => new()
+    {
+        { "lua", "lua" }, { "LUA", "lua" }, { "ui3", "ui3" }, { "panel_main", "panel_main" }, { "loading", "loading" }, { "note", "note" },
+    };
+
+    /// <summary>
+    /// A web picture named like a bundle, a panel, music or a record of the scripts: the store keeps what it holds,
+    /// nothing is downloaded, and a picture that arrives anyway is not stored over it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HeldForSomethingElse))]
+    public void AWebPictureNeverReplacesWhatTheStoreHoldsForSomethingElse(string name, string key)
+    {
+        byte[][] held = [Bundle("lua", ("x", Red)), Bundle("ui3", ("x", Red)), Bundle("panel_main", ("x", Red)), Bundle("loading", ("x", Red)), "a note of the scripts"u8.ToArray()];
+        Fixture(("lua", held[0]), ("ui3", held[1]), ("panel_main", held[2]), ("loading", held[3]), ("note", held[4]));
+        var server = Server();
+        server.On($"android/f/{name}.png", Png(Green));
+        f.Images.SetWebUrl(server.Base);
+        var flags = new List<bool>();
+
+        f.Images.LoadWebImgae(name, Widget(f.World), "f", flags.Add);
+        f.Until(() => flags.Count == 1);
+        f.Images.LoadWebImgae(name, Widget(f.World), "f", flags.Add);
+        f.Until(() => flags.Count == 2);
+        f.Settle();
+
+        Assert.Equal([false, false], flags);
+        Assert.Empty(server.Requested);
+        var before = new Dictionary<string, byte[]> { ["lua"] = held[0], ["ui3"] = held[1], ["panel_main"] = held[2], ["loading"] = held[3], ["note"] = held[4] };
+        Assert.Equal(before[key], f.Store.Rows()[key]);
+        Assert.Equal(2, f.LogCount($"the store holds \"{name}\" for something else"));
+
+        // A download that lands after all (the bundle came while the picture was on its way) is not stored over it.
+        var written = new List<bool>();
+        f.Db.SetPicture(name, Png(Blue), d => written.Add(d.bSucces));
+        f.Until(() => written.Count == 1);
+        Assert.Equal([false], written);
+        Assert.Equal(before[key], f.Store.Rows()[key]);
     }
 
     [Theory]
