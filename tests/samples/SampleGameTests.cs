@@ -221,11 +221,12 @@ public sealed class SampleGameTests : IDisposable
             s.Eval("""
                 local marks = require "marks"
                 started = {}
+                finished = {}
                 local function step(area, mark, done)
                   tour.step(area, mark, function()
                     started[#started + 1] = area
                     if done then marks.write(mark, area .. " seen") end
-                  end)
+                  end, nil, function() finished[#finished + 1] = area end)
                 end
                 step("resources", "sample_resources", false)
                 step("tutorial", "sample_tutorial", true)
@@ -248,6 +249,8 @@ public sealed class SampleGameTests : IDisposable
                 Assert.Equal(false, s.Eval("return tour.running()"));
             }
             Assert.Equal(false, s.Eval("return tour.running()"));
+            // Every step that ran was put away, the one that gave up too.
+            Assert.Equal(string.Join(",", visited), (string)s.Eval("return table.concat(finished, ',')")!);
         }
     }
 }

@@ -154,7 +154,8 @@ function audio.playsound(name)
   LuaHelper.GetMusicManager():Playsound(name, { x = 0, y = 0, z = 0 }, true, nil)
 end
 
--- The tour's city step: taps the town hall (slot 1) once its board is up; the step ends with the city's mark.
+-- The tour's city step: taps the town hall (slot 1) once its board is up; the step ends with the city's mark
+-- and closes the building's panel.
 tour.step("city", "sample_city", function()
   tapped = false
 end, function()
@@ -165,4 +166,4 @@ end, function()
     tapped = true
     c:BuildCallBack(root.GameObject)
   end
-end)
+end, panel_buildinfo.Disable)

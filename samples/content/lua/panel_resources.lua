@@ -122,7 +122,7 @@ bottom_bar.add("Resources", resources.open)
 net.on("COLLECT_ACK", "sample.CollectAck", resources.on_collect)
 
 -- The tour opens the panel, waits for its first bar, then taps "Collect" as a finger would (press, release)
--- and waits for the build job's end, which writes the mark.
+-- and waits for the build job's end, which writes the mark; then it goes back, as the panel's button does.
 local tapped = false
 tour.step("resources", "sample_binding", resources.open, function()
   if tapped or not view then return end
@@ -134,4 +134,4 @@ tour.step("resources", "sample_binding", resources.open, function()
   tapped = true
   button:OnPointerDown(nil)
   button:OnPointerUp(nil)
-end)
+end, panel_resources.Back)

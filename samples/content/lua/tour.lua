@@ -11,16 +11,17 @@ local VIEWS = { "city", "resources", "lists", "chat", "menu", "world" }
 local TUTORIAL = { "tutorial" }
 local GIVE_UP = 60 -- seconds of real time a step may take
 
-local steps = {}   -- area -> { mark = record key, start = function(), update = function(dt) or nil }
+local steps = {}   -- area -> { mark = record key, start = function(), update = function(dt) or nil, finish = function() or nil }
 local queue = nil  -- the areas still to visit, once started
 local current = nil
 local elapsed = 0
 local started = false
 
 -- Registers the step of an area: start() runs when the tour reaches it, update(dt) (optional) every frame
--- while it runs with the real seconds since the last frame; the step ends when the record mark is written.
-function tour.step(area, mark, start, update)
-  steps[area] = { area = area, mark = mark, start = start, update = update }
+-- while it runs with the real seconds since the last frame; the step ends when the record mark is written (or
+-- it gives up), and then finish() (optional) puts away what the step opened, so the next view is seen alone.
+function tour.step(area, mark, start, update, finish)
+  steps[area] = { area = area, mark = mark, start = start, update = update, finish = finish }
 end
 
 function tour.running()
@@ -28,7 +29,12 @@ function tour.running()
 end
 
 local function next_step()
+  local done = current
   current = nil
+  if done and done.finish then
+    local ok, err = pcall(done.finish)
+    if not ok then print("tour: step " .. done.area .. " could not finish: " .. tostring(err)) end
+  end
   while queue and #queue > 0 do
     local step = steps[table.remove(queue, 1)]
     if step then
