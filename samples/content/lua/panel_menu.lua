@@ -64,7 +64,7 @@ bottom_bar.add("Menu", panel_menu.open)
 
 -- The tour waits for play to begin (the cover is gone), opens the menu, lets it drop in, opens the notice over it
 -- (the menu hides), and takes the middle news bubble away; the notice's typewriter writes the mark once its
--- line is complete and the menu is off.
+-- line is complete and the menu is off. Then the notice is closed.
 local PLAYING = 9 -- GameState.Game_Playing
 local step
 
@@ -86,4 +86,4 @@ end, function(dt)
   elseif step.phase == "notice" and step.t >= 4.5 and panel_notice.remove_bubble(2) then
     step.phase = "typing"
   end
-end)
+end, panel_notice.close)

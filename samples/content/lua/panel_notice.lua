@@ -91,6 +91,10 @@ function panel_notice.open()
   if again then play() end
 end
 
+function panel_notice.close()
+  LuaHelper.GetPanelManager():RemoveUI("panel_notice")
+end
+
 function panel_notice.toast(title, text)
   if view and view.toasts then view.toasts:Set(title, text) end
 end
