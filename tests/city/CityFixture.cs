@@ -132,7 +132,7 @@ public sealed class CityFixture : WorldFixture
     {
         var path = Path.Combine(Dir, DBManager.DBFileName);
         StoreFile.Create(path, ("build", PictureBundle()), ("buildboard_pic", Board("buildboard_pic")), ("buildboard_text", Board("buildboard_text")),
-            ("person", Pictures("person", "ren1", "ren3", "ren5", "ren7")));
+            ("person", Pictures("person", "ren1", "ren3", "ren5", "ren7")), ("flag", Pictures("flag", "1", "2", "3", "4", "99")));
         var opened = false;
         Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
         Until(() => opened);

@@ -45,6 +45,9 @@ public static class ClientTypes
         ComponentRegistry.Register<GameManager>(nameof(GameManager));
         ComponentRegistry.Register<TestInfoOut>(nameof(TestInfoOut));
         ComponentRegistry.Register<NoviceGuideCtr>(nameof(NoviceGuideCtr));
+        ComponentRegistry.Register<GuideCtr>(nameof(GuideCtr));
+        // The flag choice ends the prologue by name; a script may also end the choice with the short death scene.
+        ScriptMessages.Allow<GuideCtr>(nameof(GuideCtr.End), nameof(GuideCtr.ShowKillKing));
         ComponentRegistry.Register<RootData>(nameof(RootData));
         ComponentRegistry.Register<SceneAnima>(nameof(SceneAnima));
         ComponentRegistry.Register<AllAnimaCtr>(nameof(AllAnimaCtr));
