@@ -245,7 +245,7 @@ public sealed class PanelAnimationTests : IDisposable
         f.Seconds(0.4f);
         d.Anim.PlayAnima();
         f.Seconds(0.7f);
-        Assert.False(f.Errors, f.Log);
+        f.AssertNoErrors();
         Near(Places[1], d.Parts[2]!.Transform.LocalPosition);
         Near(Places[2], d.Parts[5]!.Transform.LocalPosition);
     }

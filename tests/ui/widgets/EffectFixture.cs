@@ -7,31 +7,24 @@ using TestSupport;
 namespace UI.Tests.Widgets;
 
 /// <summary>
-/// A world on a fine manual clock with the registry, the timer manager and a Lua host that can be started, for
-/// the animation and text-effect components. Objects are made under a canvas root.
+/// A system world on a fine manual clock with the timer manager and a Lua host that can be started, for the
+/// animation and text-effect components. Objects are made under a canvas root.
 /// </summary>
-public sealed class EffectFixture : WorldFixture
+public sealed class EffectFixture : SystemFixture
 {
-    public readonly GameObject Host;
     public readonly TimerManager Timers;
     public readonly LuaManager Lua;
-    public readonly Transform Root;
+    public readonly Transform Ui;
 
     static EffectFixture() => ClientTypes.Register();
 
     public EffectFixture(double step = 0.01) : base("effects", step, frameLimit: 2000)
     {
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
-        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
-        Host = new GameObject(World, "GameManager");
-        Timers = Host.AddComponent<TimerManager>();
-        AppFacade.Instance.AddManager(ManagerName.Timer, Timers);
-        Lua = Host.AddComponent<LuaManager>();
+        Timers = Add<TimerManager>(ManagerName.Timer);
+        Lua = Add<LuaManager>(ManagerName.Lua);
         Lua.Vm = TestLua.Vm;
-        AppFacade.Instance.AddManager(ManagerName.Lua, Lua);
-        Root = new GameObject(World, "Canvas", rect: true).Transform;
-        ((RectTransform)Root).SizeDelta = new Vector2(720, 1280);
+        Ui = new GameObject(World, "Canvas", rect: true).Transform;
+        ((RectTransform)Ui).SizeDelta = new Vector2(720, 1280);
     }
 
     /// <summary>Starts the Lua host; the scripts note what they hear in "events" through "rec".</summary>
@@ -60,7 +53,7 @@ public sealed class EffectFixture : WorldFixture
     /// <summary>A rect object under <paramref name="parent"/> (the canvas root by default).</summary>
     public GameObject Make(string name, Transform? parent = null, Vector3? at = null, Vector2? size = null)
     {
-        var go = new GameObject(World, name, rect: true, parent: parent ?? Root);
+        var go = new GameObject(World, name, rect: true, parent: parent ?? Ui);
         var rt = (RectTransform)go.Transform;
         if (size is { } s) rt.SizeDelta = s;
         if (at is { } p) rt.LocalPosition = p;
@@ -82,14 +75,9 @@ public sealed class EffectFixture : WorldFixture
         while (World.Time.Time < t - 1e-4f) Frame();
     }
 
-    public bool Errors => World.Console.Recent().Any(l => l.Kind == LogKind.Error);
-
-    public string Log => string.Join("\n", World.Console.Recent().Select(l => l.Text));
-
     protected override void TearDown()
     {
         if (Lua.lua is not null) Lua.Close();
-        World.DestroyImmediate(Host);
-        AppConst.RestoreDefaults();
+        base.TearDown();
     }
 }

@@ -62,7 +62,7 @@ public sealed class TypeWriteTextTests : IDisposable
         const string c = "<color=#ff0000>c</color>", d = "<color=#ff0000>d</color>";
         Assert.Equal(["a", "ab", "ab" + c, "ab" + c + " " + d, "ab" + c + " " + d + "e"], steps);
         Assert.Equal("ff0000", typer.RunColor);
-        Assert.False(f.Errors, f.Log);
+        f.AssertNoErrors();
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class TypeWriteTextTests : IDisposable
         Say(line);
         Assert.Equal(expected, Steps(1.5f));
         Assert.True(typer.IsComplete);
-        Assert.False(f.Errors, f.Log);
+        f.AssertNoErrors();
     }
 
     [Fact]
