@@ -63,12 +63,30 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
             SetClip(null);
+            if (pass.Scene is not null) DrawLines(world.DebugLines.Lines);
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.EnableBackfaceCulling();
         textures.EndFrame();
         return true;
+    }
+
+    /// <summary>The frame's debug lines, through the current pass's view, over what the pass drew.</summary>
+    private static void DrawLines(ReadOnlySpan<DebugLine> lines)
+    {
+        if (lines.IsEmpty) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Lines);
+        foreach (ref readonly var line in lines)
+        {
+            var c = (Color32)line.Color;
+            Rlgl.CheckRenderBatchLimit(2);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(line.Start.X, line.Start.Y, line.Start.Z);
+            Rlgl.Vertex3f(line.End.X, line.End.Y, line.End.Z);
+        }
+        Rlgl.End();
     }
 
     private void SetClip(RectInt? next)

@@ -89,6 +89,42 @@ public sealed class DrawingTests(WindowThread window)
         AssertColor(Blue, shot.At(Pixel(canvas, raw.GameObject, new Vector2(150, 0))), "fourth quarter");
     }
 
+    /// <summary>Draws a debug line every frame, as tools do.</summary>
+    private sealed class LineDrawer : Behaviour
+    {
+        public Vector3 From, To;
+        public Color Color;
+
+        protected override void Update() => World.DebugLines.Draw(From, To, Color);
+    }
+
+    [Fact]
+    public void DebugLinesAreDrawnOverTheWorldRenderersOfACamera()
+    {
+        var world = new World(new ManualClock());
+        var camera = WorldCamera(world);
+        var quad = new GameObject(world, "Quad");
+        var mesh = new Mesh();
+        mesh.SetVertices([new(-200, -200, 0), new(-200, 200, 0), new(200, 200, 0), new(200, -200, 0)]);
+        mesh.SetColors([Blue, Blue, Blue, Blue]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        quad.AddComponent<MeshFilter>().Mesh = mesh;
+        quad.AddComponent<MeshRenderer>();
+        // A vertical red line through the quad, a little in front of it.
+        var drawer = new GameObject(world, "Lines").AddComponent<LineDrawer>();
+        (drawer.From, drawer.To, drawer.Color) = (new Vector3(0, -300, -1), new Vector3(0, 300, -1), Red);
+        var shot = Render(window, world);
+
+        foreach (var y in new[] { -150f, 0f, 150f, 250f })
+        {
+            var (px, py) = WorldPixel(camera, 0, y);
+            var onLine = Enumerable.Range(px - 1, 3).Select(x => shot.At((x, py))).Any(c => c.R > 200 && c.G < 60 && c.B < 60);
+            Assert.True(onLine, $"no red line pixel near ({px}, {py})");
+        }
+        AssertColor(Blue, shot.At(WorldPixel(camera, 100, 0)), "the quad beside the line");
+        AssertColor(C(0, 0, 0), shot.At(WorldPixel(camera, 100, 250)), "the background beside the line");
+    }
+
     [Fact]
     public void MeshesDrawVertexColoursAndTheMaterialsTextureOffset()
     {

@@ -33,6 +33,9 @@ public sealed class World
 
     internal readonly List<Camera> cameras = new();
 
+    /// <summary>The debug lines of the current frame, drawn over the world by the backend.</summary>
+    public DebugLines DebugLines { get; } = new();
+
     /// <summary>Services that a backend or the host provides (input, text measurement, audio, …), found by type.</summary>
     public ServiceRegistry Services { get; } = new();
 
@@ -51,6 +54,7 @@ public sealed class World
     {
         Time.BeginFrame();
         Input.BeginFrame();
+        DebugLines.BeginFrame();
         Lifecycle.RunStarts();
         var dt = Time.DeltaTime;
         while (Time.TakeFixedStep())
