@@ -45,8 +45,10 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(RlColor.Black);
         Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var pass in list.Passes)
+        var passes = list.Passes;
+        for (var p = 0; p < passes.Length; p++)
         {
+            ref readonly var pass = ref passes[p];
             var viewport = pass.Viewport;
             if (pass.Clear is { } background) Clear(background, viewport);
             Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
@@ -63,7 +65,9 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
             SetClip(null);
-            if (pass.Scene is not null) DrawLines(world.DebugLines.Lines);
+            // The frame's debug lines go over everything a camera drew, once its last pass is done.
+            var camera = pass.View.Camera;
+            if (camera is not null && (p + 1 == passes.Length || passes[p + 1].View.Camera != camera)) DrawLines(camera, world.DebugLines.Lines);
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.Viewport(0, 0, width, height);
@@ -72,11 +76,11 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The frame's debug lines, through the current pass's view, over what the pass drew.</summary>
-    private static void DrawLines(ReadOnlySpan<DebugLine> lines)
+    /// <summary>The frame's debug lines through the camera, in its viewport; depth does not cut them.</summary>
+    private static void DrawLines(Camera camera, ReadOnlySpan<DebugLine> lines)
     {
         if (lines.IsEmpty) return;
-        Rlgl.DrawRenderBatchActive();
+        Gpu.BeginPass(CanvasView.Through(camera).WorldToClip);
         Rlgl.Begin(DrawMode.Lines);
         foreach (ref readonly var line in lines)
         {

@@ -19,6 +19,7 @@ public static class ClientTypes
         WidgetComponents.Register();
         PanelComponents.Register();
         EffectComponents.Register();
+        DevtoolComponents.Register();
         MediaComponents.Register();
         UiWidgetComponents.Register();
         BindingComponents.Register();
@@ -43,7 +44,6 @@ public static class ClientTypes
         ComponentRegistry.Register<SDKManager>(nameof(SDKManager));
         ComponentRegistry.Register<LogManager>(nameof(LogManager));
         ComponentRegistry.Register<GameManager>(nameof(GameManager));
-        ComponentRegistry.Register<TestInfoOut>(nameof(TestInfoOut));
         ComponentRegistry.Register<NoviceGuideCtr>(nameof(NoviceGuideCtr));
         ComponentRegistry.Register<GuideCtr>(nameof(GuideCtr));
         // The flag choice ends the prologue by name; a script may also end the choice with the short death scene.

@@ -60,23 +60,9 @@ public sealed partial class UpdateManager
 
     private Socket? Connect(string host, int port)
     {
-        var timeout = GateTimeout;
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
-        {
-            NoDelay = true, SendTimeout = timeout, ReceiveTimeout = timeout,
-        };
-        try
-        {
-            using var cancel = new CancellationTokenSource(timeout);
-            socket.ConnectAsync(host, port, cancel.Token).AsTask().GetAwaiter().GetResult();
-            return socket;
-        }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
-        {
-            Log("gateway connect " + host + ":" + port + " failed: " + e.Message);
-            socket.Dispose();
-            return null;
-        }
+        var socket = GatewaySocket.Connect(host, port, GateTimeout, out var error);
+        if (socket is null) Log("gateway connect " + host + ":" + port + " failed: " + error);
+        return socket;
     }
 
     public void CloseGateWaySocket()
@@ -136,43 +122,17 @@ public sealed partial class UpdateManager
 
     private static bool Send(Socket socket, byte[] frame)
     {
-        try
-        {
-            var sent = 0;
-            while (sent < frame.Length)
-            {
-                var n = socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
-                if (n <= 0) return false;
-                sent += n;
-            }
-            return true;
-        }
-        catch (SocketException e)
-        {
-            Log("gateway send failed: " + e.Message);
-            return false;
-        }
+        if (GatewaySocket.SendAll(socket, frame, out var error)) return true;
+        Log("gateway send failed: " + error);
+        return false;
     }
 
     /// <summary>Receives until <paramref name="buffer"/> is full or the connection ends: the bytes received, or −1 on a socket error.</summary>
     private static int Receive(Socket socket, byte[] buffer)
     {
-        var got = 0;
-        try
-        {
-            while (got < buffer.Length)
-            {
-                var n = socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
-                if (n == 0) break;
-                got += n;
-            }
-            return got;
-        }
-        catch (SocketException e)
-        {
-            Log("gateway receive failed: " + e.Message);
-            return -1;
-        }
+        var got = GatewaySocket.ReceiveAll(socket, buffer, out var error);
+        if (got < 0) Log("gateway receive failed: " + error);
+        return got;
     }
 
     /// <summary>A gateway request whose answer, as text, goes to <paramref name="func"/>; false on any failure.</summary>

@@ -126,6 +126,30 @@ public sealed class DrawingTests(WindowThread window)
     }
 
     [Fact]
+    public void DebugLinesAreDrawnOverTheCanvasesACameraRenders()
+    {
+        var world = new World(new ManualClock());
+        var ui = Canvas(world, "Ui");
+        CanvasCamera(ui, new Vector3(0, 0, -1000), 0, perspective: false, depth: 0, CameraClearFlags.SolidColor);
+        var panel = Rect(ui, "Panel", Vector2.Zero, new Vector2(400, 400));
+        Solid(panel, Green);
+        var drawer = new GameObject(world, "Lines", parent: ui.Transform).AddComponent<LineDrawer>();
+        drawer.Color = Red;
+        var shot = Render(window, world, frames: 1);
+        // The canvas is placed in front of its camera once it has been drawn: the line follows its panel from then on.
+        (drawer.From, drawer.To) = (panel.Transform.TransformPoint(new Vector3(-300, 0, 0)), panel.Transform.TransformPoint(new Vector3(300, 0, 0)));
+        shot = Render(window, world);
+
+        foreach (var x in new[] { -150f, 0f, 150f })
+        {
+            var (px, py) = Pixel(ui, panel, new Vector2(x, 0));
+            var onLine = Enumerable.Range(py - 1, 3).Select(y => shot.At((px, y))).Any(c => c.R > 200 && c.G < 60 && c.B < 60);
+            Assert.True(onLine, $"no red line pixel near ({px}, {py}) over the panel");
+        }
+        AssertColor(Green, shot.At(Pixel(ui, panel, new Vector2(0, 100))), "the panel beside the line");
+    }
+
+    [Fact]
     public void MeshesDrawVertexColoursAndTheMaterialsTextureOffset()
     {
         var world = new World(new ManualClock());

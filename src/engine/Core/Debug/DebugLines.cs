@@ -6,7 +6,8 @@ namespace Engine;
 public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color);
 
 /// <summary>
-/// Lines that code draws for one frame, in world space, over the world renderers of every camera. The list is
+/// Lines that code draws for one frame, in world space, over everything each camera draws (its world renderers
+/// and the canvases it renders). The list is
 /// emptied when the next frame begins, so the backend draws what the frame added and tests can read it after
 /// the frame; it keeps its storage, so drawing the same lines every frame allocates nothing.
 /// </summary>

@@ -109,7 +109,7 @@ public sealed class WorldDrawList
         for (var i = 0; i < trees.Count; i++)
             if (trees[i].WorldSpace) AddTree(trees[i], view, camera);
         Color? clear = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? camera.BackgroundColor with { A = 1 } : null;
-        AddPass(view, viewport, clear, first, camera);
+        AddPass(view, viewport, clear, first);
 
         var canvasView = CanvasView.Through(camera);
         first = itemCount;
@@ -327,10 +327,10 @@ public sealed class WorldDrawList
         items[itemCount++] = item;
     }
 
-    private void AddPass(in CanvasView view, RectInt viewport, Color? clear, int first, Camera? scene = null)
+    private void AddPass(in CanvasView view, RectInt viewport, Color? clear, int first)
     {
         if (passCount == passes.Length) Array.Resize(ref passes, passCount * 2);
-        passes[passCount++] = new DrawPass(view, viewport, clear, first, itemCount - first, scene);
+        passes[passCount++] = new DrawPass(view, viewport, clear, first, itemCount - first);
     }
 }
 
@@ -374,7 +374,6 @@ public readonly record struct DrawItem(int Entry, RectInt? Clip);
 
 /// <summary>
 /// A run of items drawn through one view into one viewport; <see cref="Clear"/>, when set, is the colour the
-/// viewport is cleared to first. <see cref="Scene"/> is set on a camera's pass of the world, which the frame's
-/// debug lines are drawn over.
+/// viewport is cleared to first.
 /// </summary>
-public readonly record struct DrawPass(CanvasView View, RectInt Viewport, Color? Clear, int First, int Count, Camera? Scene = null);
+public readonly record struct DrawPass(CanvasView View, RectInt Viewport, Color? Clear, int First, int Count);

@@ -61,7 +61,11 @@ public static partial class BuiltinScene
                 ?? throw new InvalidDataException($"the built-in resource folder '{resources.Folder}' has no scene root '{SceneFolder}/{name}' (build the app folder with scripts/content)");
             var go = template.Instantiate(world);
             go.Name = name;
-            if (name == "GUIRoot") AddCityMap(world, resources, go);
+            if (name == "GUIRoot")
+            {
+                AddCityMap(world, resources, go);
+                AddDebugTools(world, resources, go);
+            }
             if (name == "GameManager") managers = go;
         }
         return managers!;
