@@ -14,6 +14,9 @@ public sealed class PlaneRender : Behaviour
     public const int Columns = 6;
     public const int CornersPerTile = 6;
 
+    /// <summary>The lines' colour, which stands out against an untextured (white) mesh.</summary>
+    public static readonly Color LineColor = new(0.2f, 1f, 0.3f, 1f);
+
     /// <summary>One texture coordinate per tile corner, in corner order (from the scene).</summary>
     public Vector2[] vUV = new Vector2[CornersPerTile];
 
@@ -98,9 +101,9 @@ public sealed class PlaneRender : Behaviour
             var p0 = vPoslist[i].Transform.Position;
             var p1 = vPoslist[i + 1].Transform.Position;
             var p2 = vPoslist[i + 2].Transform.Position;
-            lines.Draw(p0, p1, Color.White);
-            lines.Draw(p1, p2, Color.White);
-            lines.Draw(p0, p2, Color.White);
+            lines.Draw(p0, p1, LineColor);
+            lines.Draw(p1, p2, LineColor);
+            lines.Draw(p0, p2, LineColor);
         }
         if (!ResetPic) return;
         ResetPic = false;

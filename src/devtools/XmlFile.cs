@@ -81,14 +81,23 @@ public sealed class XmlFile : Behaviour
         Say("all = " + doc.OuterXml);
     }
 
-    /// <summary>The document, or null when the file is missing.</summary>
-    private static XmlDocument? Load()
+    /// <summary>The document, or null when the file is missing or cannot be read (which is logged).</summary>
+    private XmlDocument? Load()
     {
         if (!File.Exists(FilePath)) return null;
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
         var doc = new XmlDocument { XmlResolver = null };
-        using (var reader = XmlReader.Create(FilePath, settings)) doc.Load(reader);
-        return doc;
+        try
+        {
+            using var reader = XmlReader.Create(FilePath, settings);
+            doc.Load(reader);
+            return doc;
+        }
+        catch (Exception e) when (e is XmlException or IOException)
+        {
+            World.Console.Error("XmlFile: " + FileName + " cannot be read: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>The element children of "transforms" (or of <paramref name="parent"/>, by name), as a list, so the loops may change them.</summary>
