@@ -9,7 +9,7 @@ public sealed class BuildOptionsException(string message) : Exception(message);
 public sealed class BuildOptions
 {
     public const string Usage =
-        "usage: ContentBuilder --repo ROOT [--source DIR] [--out DIR] [--server-out DIR] [--host ADDRESS] [--game-port N] [--gateway-port N] [--http-port N]";
+        "usage: ContentBuilder --repo ROOT [--source DIR] [--out DIR] [--server-out DIR] [--host ADDRESS] [--game-port N] [--gateway-port N] [--http-port N] [--debug-tools]";
 
     /// <summary>The repository root; the defaults of the folders below are relative to it.</summary>
     public string Repo { get; private set; } = "";
@@ -23,6 +23,8 @@ public sealed class BuildOptions
     public int GamePort { get; private set; } = 2016;
     public int GatewayPort { get; private set; } = 7890;
     public int HttpPort { get; private set; } = 8081;
+    /// <summary>Adds the content's development tools (its "debug" folder) to the built-in resources.</summary>
+    public bool DebugTools { get; private set; }
 
     public static BuildOptions Parse(IReadOnlyList<string> args)
     {
@@ -51,6 +53,7 @@ public sealed class BuildOptions
                 case "--game-port": o.GamePort = Port(); break;
                 case "--gateway-port": o.GatewayPort = Port(); break;
                 case "--http-port": o.HttpPort = Port(); break;
+                case "--debug-tools": o.DebugTools = true; break;
                 default: throw new BuildOptionsException($"unknown option '{name}'");
             }
         }

@@ -22,6 +22,8 @@ public static class ContentBuild
     public const string ProtoRecord = "proto_all";
     /// <summary>The content's folder of built-in resources (templates the host loads by name), copied beside the scene.</summary>
     public const string ResourcesFolder = "resources";
+    /// <summary>The content's development tools, added to the built-in resources only when asked (--debug-tools).</summary>
+    public const string DebugFolder = "debug";
 
     public sealed record Result(string Database, int Records, byte[] AppLua, byte[] ServerLua);
 
@@ -60,6 +62,7 @@ public static class ContentBuild
         Quillbase.BuiltinScene.Write(resources);
         FigureControllers.Write(manifest.Controllers, resources);
         CopyResources(Path.Combine(options.Source, ResourcesFolder), resources);
+        if (options.DebugTools) CopyResources(Path.Combine(options.Source, DebugFolder), resources, (file, bytes) => PointGatewayTests(file, bytes, options));
 
         var content = Path.Combine(options.ServerOut, "content");
         var gateway = Path.Combine(options.ServerOut, "gateway");
@@ -77,7 +80,7 @@ public static class ContentBuild
     /// Copies the content's built-in resources into the application's built-in folder, keeping their sub-folders.
     /// A file the application writes itself (the scene roots, the built-in templates, the font) cannot be replaced.
     /// </summary>
-    private static void CopyResources(string source, string resources)
+    private static void CopyResources(string source, string resources, Func<string, byte[], byte[]>? rewrite = null)
     {
         if (!Directory.Exists(source)) return;
         // Built-in names are found without regard to case, so a clash in another case is a clash too.
@@ -90,8 +93,42 @@ public static class ContentBuild
                 throw new ContentException($"{file}: the built-in resource '{relative.Replace('\\', '/')}' is the application's own or is named twice");
             var target = Path.Combine(resources, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            if (rewrite is null) File.Copy(file, target);
+            else File.WriteAllBytes(target, rewrite(file, File.ReadAllBytes(file)));
         }
+    }
+
+    /// <summary>
+    /// A template's gateway test clients ("SocketTest") are pointed at the demo update gateway the content is
+    /// built for: the host and gateway port of the options. Other files pass unchanged.
+    /// </summary>
+    private static byte[] PointGatewayTests(string file, byte[] bytes, BuildOptions options)
+    {
+        if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return bytes;
+        JsonNode? doc;
+        try { doc = JsonNode.Parse(WithoutBom(bytes)); }
+        catch (JsonException e) { throw new ContentException($"{file}: not a JSON template: {e.Message}"); }
+        var found = false;
+        void Visit(JsonNode? node)
+        {
+            if (node is not JsonObject o) return;
+            if (o["components"] is JsonArray components)
+            {
+                foreach (var c in components)
+                {
+                    if (c is not JsonObject component || (string?)component["type"] != nameof(SocketTest)) continue;
+                    var fields = component["fields"] as JsonObject ?? new JsonObject();
+                    component["fields"] = fields;
+                    fields[nameof(SocketTest.strGateIP)] = options.Host;
+                    fields[nameof(SocketTest.nGatePort)] = options.GatewayPort;
+                    found = true;
+                }
+            }
+            if (o["children"] is JsonArray children)
+                foreach (var child in children) Visit(child);
+        }
+        Visit(doc?["root"]);
+        return found ? JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true }) : bytes;
     }
 
     /// <summary>The bytes after a UTF-8 byte order mark, which some editors write and JSON readers refuse.</summary>

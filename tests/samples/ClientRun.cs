@@ -17,8 +17,9 @@ public sealed class ClientRun : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
 
+    /// <param name="debugTools">Build the content with its debug part (the builder's --debug-tools).</param>
     /// <param name="scenario">Scenario options of the demo game server ("--tour", "--new-player", "--guide-step N").</param>
-    public ClientRun(string playerName = "Ada Quill", params string[] scenario)
+    public ClientRun(string playerName = "Ada Quill", bool debugTools = false, params string[] scenario)
     {
         // The servers take free ports first; the content is then built to name the ports they got.
         var root = SampleContent.NewRoot();
@@ -31,8 +32,8 @@ public sealed class ClientRun : IDisposable
         try
         {
             Servers.Start();
-            Content = SampleContent.In(root, "--game-port", Servers.Game.Port.ToString(), "--gateway-port", Servers.Gateway.Port.ToString(),
-                "--http-port", Servers.Http.Port.ToString());
+            string[] ports = ["--game-port", Servers.Game.Port.ToString(), "--gateway-port", Servers.Gateway.Port.ToString(), "--http-port", Servers.Http.Port.ToString()];
+            Content = SampleContent.In(root, debugTools ? [.. ports, "--debug-tools"] : ports);
         }
         catch
         {

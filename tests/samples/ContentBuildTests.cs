@@ -311,6 +311,31 @@ public class ContentBuildTests
         });
     }
 
+    [Fact]
+    public void TheDebugPartIsAddedOnlyWhenAskedWithItsGatewayTestClientPointedAtTheDemoGateway()
+    {
+        Quillbase.ClientTypes.Register();
+        using (var plain = new SampleContent())
+            Assert.False(File.Exists(Path.Combine(plain.AppDir, BuiltinResources.FolderName, "Scene", "DebugTools.json")));
+
+        using var debug = new SampleContent(null, "--host", "127.0.0.5", "--gateway-port", "4567", "--debug-tools");
+        var resources = new BuiltinResources(Path.Combine(debug.AppDir, BuiltinResources.FolderName));
+        var tools = resources.Load<Template>(Quillbase.BuiltinScene.DebugToolsTemplate)!.Instantiate(new World(new ManualClock()));
+        var client = tools.Transform.Find("Gateway")!.GameObject.GetComponent<SocketTest>()!;
+        Assert.Equal(("127.0.0.5", 4567), (client.strGateIP, client.nGatePort));
+        foreach (var path in new[] { "DebugLog/Info", "DebugLog/Info/TestInfo/Text", "DebugLog/Info/Button", "DebugLog/Info/Scrollbar" })
+            Assert.NotNull(tools.Transform.Find(path));
+        Assert.NotNull(tools.Transform.Find("DebugLog")!.GameObject.GetComponent<TestInfoOut>());
+        Assert.NotNull(tools.Transform.Find("Grid")!.GameObject.GetComponent<PlaneRender>());
+        Assert.Equal("Player", tools.Transform.Find("Player")!.GameObject.Tag);
+        Assert.NotNull(tools.Transform.Find("Mask")!.GameObject.GetComponent<testmask>());
+        Assert.NotNull(tools.Transform.Find("Culling")!.GameObject.GetComponent<test>());
+        var xml = tools.Transform.Find("Xml")!;
+        var calls = xml.Children.Select(c => c.GameObject.GetComponent<Button>()).Where(b => b is not null)
+            .Select(b => Assert.Single(b!.OnClick.PersistentCalls).Method).ToArray();
+        Assert.Equal(["createXml", "UpdateXml", "AddXml", "deleteXml", "showXml"], calls);
+    }
+
     private static void WithBundle(byte[] bytes, Action<AssetBundle> check)
     {
         var b = AssetBundle.LoadFromMemory(bytes);

@@ -52,7 +52,7 @@ public sealed class EndToEndRuns : IDisposable
             };
             Lost[lua] = Start(lost, false, "--lua", lua, "--frames", LostFrames);
 
-            Tour[lua] = Start(new ClientRun(scenario: "--tour"), false, "--lua", lua, "--frames", TourFrames);
+            Tour[lua] = Start(new ClientRun(debugTools: true, scenario: "--tour"), false, "--lua", lua, "--frames", TourFrames);
         }
 
         // "xvfb-run -a" takes the first display number that looks free, which two starting at once may both

@@ -47,7 +47,8 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
 
         var events = run.Servers.Events.Events();
         string[] Named(string name) => events.Where(e => e.GetProperty("event").GetString() == name).Select(e => e.GetRawText()).ToArray();
-        Assert.Contains(Named("gateway"), e => e.Contains("\"version.txt\"") && e.Contains("\"found\":true"));
+        // The update manager's request alone: without the debug part there is no gateway test client.
+        Assert.Single(Named("gateway"), e => e.Contains("\"cmd\":\"file\"") && e.Contains("\"version.txt\"") && e.Contains("\"found\":true"));
         Assert.Contains(Named("download"), e => e.Contains("/android/AB/1/lua") && e.Contains("\"found\":true"));
         Assert.Contains(Named("login"), e => e.Contains("\"version\":\"1.25.21\""));
         Assert.NotEmpty(Named("heartbeat"));
@@ -121,6 +122,18 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         Assert.DoesNotContain("tour: step menu", r.Out);
         Assert.True(run.Store().TryGetValue("sample_anim", out var mark), r.Explain());
         Assert.Equal("typed; menu hidden", Text(mark));
+    }
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public async Task WithTheDebugPartTheGatewayTestClientAsksForTheVersionFileToo(string lua)
+    {
+        var (run, r) = await Ended(runs.Tour[lua]);
+        var asked = run.Servers.Events.Events().Where(e => e.GetProperty("event").GetString() == "gateway"
+            && e.GetProperty("cmd").GetString() == "file" && e.GetProperty("name").GetString() == "version.txt"
+            && e.GetProperty("found").GetBoolean()).ToArray();
+        Assert.True(asked.Length == 2, $"{asked.Length} version requests\n{r.Explain()}");
+        Assert.Contains("\nok\n", (r.Out + "\n" + r.Err).Replace("\r", ""));
     }
 
     [Theory]
