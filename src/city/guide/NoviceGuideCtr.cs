@@ -76,6 +76,10 @@ public sealed partial class NoviceGuideCtr : Base
     private InputField? waitField;
     private Slider? waitSlider;
 
+    // Called every frame: looked up once, called without allocating.
+    private readonly ScriptCall pauseCheck = new("noviceguide", "pause_check");
+    private readonly ScriptCall bobGuideButton = new("panel_main", "startguidebtnanima");
+
     private readonly Action guildEvent;
     private readonly Action<string> inputChanged;
     private readonly Action<float> sliderChanged;
@@ -447,7 +451,7 @@ public sealed partial class NoviceGuideCtr : Base
 
     public void CheckGuideGame() => Util.CallMethod("noviceguide", "NextGameGuide");
 
-    public void PauseCheck() => Util.CallMethod("noviceguide", "pause_check");
+    public void PauseCheck() => pauseCheck.Invoke(World);
 
     // ---- leaving, the world map, the cinematic ----
 
@@ -555,7 +559,7 @@ public sealed partial class NoviceGuideCtr : Base
             else if (bGuideGame && idle > fMaxRecord)
             {
                 if (PanelCtr?.CheckUIActive() ?? false) fRecordStart = now;
-                else Util.CallMethod("panel_main", "startguidebtnanima");
+                else bobGuideButton.Invoke(World);
             }
         }
         if (game.CurState == GameState.Game_Playing) PauseCheck();
