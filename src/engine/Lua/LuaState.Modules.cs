@@ -25,12 +25,27 @@ public sealed unsafe partial class LuaState
         return candidates.Where(d => d.Length > 0 && Directory.Exists(d));
     }
 
-    private void ConfigureCModules()
+    /// <summary>
+    /// Takes the escapes of <see cref="ScriptReach"/> out of the state: the removed functions go, every loader
+    /// refuses binary chunks, and C modules are searched only in <see cref="CModuleDirectories"/>.
+    /// </summary>
+    private void ApplyReach()
     {
-        GetGlobal("package");
-        Push(string.Join(";", CModuleDirectories().Select(d => d + "/?.so")));
-        RawSetField(-2, "cpath");
-        Pop(1);
+        LoadChunk(ReadScript("reach.lua"), "=reach");
+        PushArray(ScriptReach.Removed);
+        PushArray(CModuleDirectories().Select(d => d + "/").ToList());
+        Push(ScriptReach.BinaryRefused);
+        Call(3, 0);
+    }
+
+    private void PushArray(IReadOnlyList<string> items)
+    {
+        Api.lua_createtable(L, items.Count, 0);
+        for (var i = 0; i < items.Count; i++)
+        {
+            Push(items[i]);
+            Api.lua_rawseti(L, -2, i + 1);
+        }
     }
 
     /// <summary>

@@ -73,7 +73,6 @@ public sealed unsafe partial class LuaState : IDisposable
         lookupRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         handlerRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         wrapRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
-        ConfigureCModules();
         if (Vm == LuaVm.LuaJit)
         {
             LoadChunk(ReadScript("jit.lua"), "=jit");
@@ -81,6 +80,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Call(1, 1);
             jitStatusRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         }
+        ApplyReach();
     }
 
     private int JitNotice(LuaState lua)
@@ -244,9 +244,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- chunks and calls ----------------------------------------------------------------------------------
 
-    /// <summary>Compiles <paramref name="bytes"/> under <paramref name="chunkName"/> and pushes the chunk; a syntax error throws.</summary>
+    /// <summary>
+    /// Compiles <paramref name="bytes"/> under <paramref name="chunkName"/> and pushes the chunk; a syntax error
+    /// throws, and so does a binary (compiled) chunk, which is never loaded.
+    /// </summary>
     public void LoadChunk(ReadOnlySpan<byte> bytes, string chunkName)
     {
+        if (!bytes.IsEmpty && bytes[0] == ScriptReach.BinaryChunkMark) throw new LuaException(chunkName + ": " + ScriptReach.BinaryRefused);
         var name = LuaApi.Utf8Z(chunkName);
         int rc;
         fixed (byte* b = bytes)

@@ -12,7 +12,9 @@ public class ScriptFunctionTests
         { "panel_none", "OnBuy", ScriptFunctionLookup.Missing },
         { "panel_shop", "count", ScriptFunctionLookup.Missing },
         { "os", "exit", ScriptFunctionLookup.Refused },
-        { "io", "popen", ScriptFunctionLookup.Refused },
+        { "io", "open", ScriptFunctionLookup.Refused },
+        // Taken out of the scripts' reach altogether (ScriptReach), so not there to be named.
+        { "io", "popen", ScriptFunctionLookup.Missing },
         { null, "os.exit", ScriptFunctionLookup.Missing },
         { null, "panel_shop.OnBuy", ScriptFunctionLookup.Missing },
         { null, "print", ScriptFunctionLookup.Refused },
