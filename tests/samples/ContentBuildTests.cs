@@ -44,9 +44,14 @@ public class ContentBuildTests
             [
                 "build", "buildboard_pic", "buildboard_text", "city_music", "city_scene", "click_bulid", "config", "effect_click_01",
                 "equip_material", "flag", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_buildinfo", "panel_cityeffect",
-                "panel_main", "panel_menu", "panel_msgbox", "panel_notice", "panel_resources", "panel_world", "proto_all", "ui3", "uipic",
+                "panel_list", "panel_main", "panel_menu", "panel_msgbox", "panel_notice", "panel_resources", "panel_world", "proto_all",
+                "research_economic", "ui3", "uipic",
             ],
             records.Keys.Order(StringComparer.Ordinal));
+        // A panel's bundle carries the item templates beside it, which its lists name.
+        var lists = AssetBundle.LoadFromMemory(records["panel_list"])!;
+        Assert.Equal(["panel_list", "row_a"], lists.LoadAllAssets<Template>().Select(t => t.Name).Order(StringComparer.Ordinal));
+        lists.Unload(false);
         Assert.Equal(content.Result.AppLua, records["lua"]);
 
         var scripts = SampleContent.Scripts(records["lua"]);

@@ -138,6 +138,16 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
 
     [Theory]
     [MemberData(nameof(Libraries))]
+    public async Task TheToursListsPickTheThirdItemAndFillTheBudget(string lua)
+    {
+        var (run, r) = await Ended(runs.Tour[lua]);
+        Assert.True(run.Store().TryGetValue("sample_lists", out var mark), r.Explain());
+        Assert.Equal("pick 103; budget 100", Text(mark));
+        Assert.DoesNotContain("has no field", r.Out);
+    }
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
     public async Task TheToursCollectOnTheResourcesPanelRunsItsBuildJobToTheEnd(string lua)
     {
         var (run, r) = await Ended(runs.Tour[lua]);

@@ -13,6 +13,7 @@ require "panel_msgbox"
 require "panel_bottom_group"
 require "panel_menu"
 require "panel_resources"
+require "panel_list"
 require "world"
 
 game = {
