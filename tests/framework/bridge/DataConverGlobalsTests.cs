@@ -140,7 +140,8 @@ public sealed class DataConverGlobalsTests
         using var f = new BridgeFixture(vm);
         var r = f.Run("""
             local t = { chat_type = 1, msg = 'hi' }
-            return GetNewMsgTable(t) == t, GetGiftTable(t) == t, GetNewSharePosTable(t) == t, GetNewShareReport(t) == t,
+            local gifts = { { gift_type = 1, gift_id = 5 } }
+            return GetNewMsgTable(t) == t, GetGiftTable(gifts) == gifts, GetNewSharePosTable(t) == t, GetNewShareReport(t) == t,
                    SetTGTS(t) == t, RemoveMapPos(3.7, 4.2), NotifyPanelUpdate('panel_none')
             """);
         Assert.Equal(new object?[] { true, true, true, true, true, 4.2 }, r);
