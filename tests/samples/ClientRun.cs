@@ -1,3 +1,4 @@
+using System.Text;
 using System.Diagnostics;
 using Samples.DemoServers;
 
@@ -59,6 +60,9 @@ public sealed class ClientRun : IDisposable
         }
     }
 
+    /// <summary>Hears each line of the client's standard output as it arrives, while the client runs.</summary>
+    public event Action<string>? OutputLine;
+
     /// <summary>Runs the client with the app and data folders of this run; window runs get a virtual display when there is none.</summary>
     public async Task<ClientResult> RunAsync(bool window, params string[] args)
     {
@@ -78,7 +82,7 @@ public sealed class ClientRun : IDisposable
         if (!window) start.ArgumentList.Add("--headless");
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stdout = ReadLines(p.StandardOutput);
         var stderr = p.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(Limit);
         try
@@ -91,6 +95,17 @@ public sealed class ClientRun : IDisposable
             throw new TimeoutException($"the client did not end its frames within {Limit.TotalMinutes} minutes:\n" + await stderr);
         }
         return new ClientResult(p.ExitCode, await stdout, await stderr);
+    }
+
+    private async Task<string> ReadLines(StreamReader output)
+    {
+        var all = new StringBuilder();
+        while (await output.ReadLineAsync() is { } line)
+        {
+            all.Append(line).Append('\n');
+            OutputLine?.Invoke(line);
+        }
+        return all.ToString();
     }
 
     /// <summary>The live store's records after a run.</summary>

@@ -1,3 +1,4 @@
+using Samples.DemoServers;
 using System.Text;
 
 namespace Samples.Tests;
@@ -21,9 +22,10 @@ public sealed class EndToEndRuns : IDisposable
     // 10 s: the start-up until the game scripts run and the first panel shows.
     private const string StartFrames = "300";
 
-    // 70 s; the box comes some 55 s in: the login, the heartbeat 20 s later that finds no reply, the check 2 s
-    // after it, three connect tries 10 s apart, then the box.
-    private const string LostFrames = "2100";
+    // 85 s; the box comes some 55 s in: the login, the heartbeat 20 s later that finds no reply, the check 2 s
+    // after it, three connect tries 10 s apart, then the box. The server is back by then; 10 s after the box the
+    // scripts try again, connect and log in.
+    private const string LostFrames = "2550";
 
     // 55 s: the tour's steps one after the other (resources with its 10 s build job, then menu and notice); the
     // resources tap's log records reach the collector behind the boot records queued before them (one post per second).
@@ -32,6 +34,7 @@ public sealed class EndToEndRuns : IDisposable
     public const string WindowSize = "360x640";
 
     private readonly List<ClientRun> runs = new();
+    private readonly List<GameServer> restarted = new();
     private readonly List<Task> pending = new();
 
     public EndToEndRuns()
@@ -44,11 +47,20 @@ public sealed class EndToEndRuns : IDisposable
             File.WriteAllBytes(Path.Combine(corrupt.Content.ServerDir, "content", "android", "AB", "1", "lua"), Encoding.UTF8.GetBytes("not a bundle"));
             Corrupt[lua] = Start(corrupt, false, "--lua", lua, "--frames", StartFrames);
 
-            // The server goes down once the client has logged in and started its heartbeat.
+            // The server goes down once the client has logged in and started its heartbeat, and comes back on its
+            // port when the client prints that it shows the box (the line arrives while the client runs).
             var lost = new ClientRun();
+            var gamePort = lost.Servers.Game.Port;  // a stopped listener no longer tells the port it had
             lost.Servers.Events.Written += name =>
             {
                 if (name == "heartbeat") ThreadPool.QueueUserWorkItem(_ => lost.Servers.Game.Dispose());
+            };
+            lost.OutputLine += line =>
+            {
+                if (!line.StartsWith("sample: call_message_box(net_work_error", StringComparison.Ordinal)) return;
+                var back = new GameServer(gamePort, lost.Servers.Events, lost.Servers.Options.Scenario) { PlayerName = lost.Servers.Game.PlayerName };
+                lock (restarted) restarted.Add(back);
+                back.Start();
             };
             Lost[lua] = Start(lost, false, "--lua", lua, "--frames", LostFrames);
 
@@ -94,5 +106,6 @@ public sealed class EndToEndRuns : IDisposable
         // Each run's failure is reported by its own test; here they only have to end before their folders go.
         Task.WhenAll(pending).ContinueWith(_ => { }, TaskScheduler.Default).Wait();
         foreach (var run in runs) run.Dispose();
+        lock (restarted) foreach (var server in restarted) server.Dispose();
     }
 }

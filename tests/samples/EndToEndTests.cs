@@ -90,6 +90,18 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
 
     [Theory]
     [MemberData(nameof(Libraries))]
+    public async Task AGameServerThatComesBackAfterTheBoxIsReconnectedToAndMarked(string lua)
+    {
+        var (run, r) = await Ended(runs.Lost[lua]);
+        var box = r.Out.IndexOf("sample: call_message_box(net_work_error, 10053)", StringComparison.Ordinal);
+        var retry = r.Out.IndexOf("game: trying the link again", StringComparison.Ordinal);
+        var back = r.Out.IndexOf("sample: mark sample_reconnect = reconnected", StringComparison.Ordinal);
+        Assert.True(box >= 0 && retry > box && back > retry, r.Explain());
+        Assert.Equal("reconnected", Text(run.Store()["sample_reconnect"]));
+    }
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
     public async Task AWindowRunShowsTheFirstPanelWithThePlayersName(string lua)
     {
         var (run, r) = await Ended(runs.Window[lua]);

@@ -42,6 +42,7 @@ public sealed class SampleGameTests : IDisposable
           StartHeartMsg = function(self) note("heartbeat started") end,
           ReciveHeartMsg = function(self) note("heartbeat answered") end,
           SetIsReconnect = function(self, b) self.bReconnecting = b end,
+          TestReconnect = function(self) note("reconnect") self.bReconnecting = true end,
         }
         local gm = {
           SetDataToDB = function(self, key, text, f) note("record " .. key .. "=" .. text) f(true) end,
@@ -50,6 +51,17 @@ public sealed class SampleGameTests : IDisposable
         }
         local log = { SetLogIP = function(self, url, ip) note("collector " .. url .. " " .. ip) end }
         function GetTable(name) note("table " .. name) end
+        -- Whether the game server listens, as the scripts' look through LuaSocket finds.
+        server_up = true
+        package.loaded["socket.core"] = {
+          tcp = function()
+            return {
+              settimeout = function() end,
+              connect = function(self, host, port) note("look " .. host .. ":" .. port) if server_up then return 1 end return nil, "connection refused" end,
+              close = function() end,
+            }
+          end,
+        }
         LuaHelper = {
           GetType = function(name) return TYPES[name] end,
           GetPanelManager = function() return panels end,
@@ -134,7 +146,7 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal(
             [
                 "record sample_marker=main started", "collector http://127.0.0.1:8081/log 10.0.0.5", "push panel_main 1",
-                "push panel_bottom_group 3", "link reset", "panel_main type 1", "heartbeat started",
+                "push panel_bottom_group 3", "link reset", "look 127.0.0.1:2016", "panel_main type 1", "heartbeat started",
                 "table _GameData.user_info", "city",
             ],
             ((string)s.Eval("return table.concat(asked, '\\n')")!).Split('\n'));
@@ -164,6 +176,82 @@ public sealed class SampleGameTests : IDisposable
         Assert.EndsWith("push panel_msgbox 2", (string)s.Eval("return table.concat(asked, '\\n')")!);
     }
 
+    [Fact]
+    public void AGameServerThatIsNotThereYetIsLookedForAgainInsteadOfConnectedTo()
+    {
+        var (s, link) = StartMain(serverUp: false);
+        using var _ = s;
+        var status = Panel(s, "panel_main");
+        s.Eval("panel_main.Awake(panel_obj)");
+
+        // A refused connect would bring the host's box that only quits: the scripts do not connect yet.
+        Assert.Equal(0, link.Connects);
+        Assert.Equal("waiting", s.Eval("return game.state"));
+        Assert.Equal("offline: looking again every 10 s", status.Text("Status"));
+        s.Eval("for i = 1, 270 do Update(1/30, 1/30) end");
+        Assert.Single(Asked(s), "look 127.0.0.1:2016");
+
+        // The server is there at the next look, 10 s after the first.
+        s.Eval("server_up = true for i = 1, 31 do Update(1/30, 1/30) end");
+        Assert.Equal(1, link.Connects);
+        Assert.Equal(Cmd.Login, Assert.Single(link.Sent).Cmd);
+        link.Receive(Cmd.LoginAck, new LoginAck { UserId = 1 });
+        s.Eval("gs_recv()");
+        Assert.Equal(("online", ""), (s.Eval("return game.state"), status.Text("Status")));
+    }
+
+    public static TheoryData<string> Retries => new() { "the box's button", "ten seconds" };
+
+    [Theory]
+    [MemberData(nameof(Retries))]
+    public void AfterTheHostGaveUpTheLinkIsTriedAgainAndItsReturnIsMarked(string retry)
+    {
+        var (s, link) = StartMain();
+        using var _ = s;
+        var main = Panel(s, "panel_main");
+        s.Eval("panel_main.Awake(panel_obj)");
+        var box = Panel(s, "panel_msgbox");
+        s.Eval("panel_msgbox.Awake(panel_obj)");
+        link.Receive(Cmd.LoginAck, new LoginAck { UserId = 1 });
+        s.Eval("gs_recv()");
+
+        // The heartbeat check found the server gone: the status says so in full; then the host gives up.
+        s.Eval("network.bReconnecting = true Update(1/30, 1/30)");
+        Assert.Equal("reconnecting...", main.Text("Status"));
+        s.Eval("network.bReconnecting = false call_message_box('net_work_error', 10053)");
+        Assert.Equal(("net_work_error", "Retry"), (box.Text("Box/Title"), box.Text("Box/OkButton/Label")));
+        Assert.Equal("The link to the game server was lost (10053). Trying again in 10 s.", box.Text("Box/Body"));
+        Assert.DoesNotContain("reconnect", Asked(s));
+
+        var logins = link.Sent.Count(p => p.Cmd == Cmd.Login);
+        if (retry == "the box's button") s.Eval("clicks.OkButton()");
+        else Assert.InRange(Convert.ToInt32(s.Eval("local n = 0 repeat Update(1/30, 1/30) n = n + 1 until game.state ~= 'failed' or n > 600 return n")), 299, 302);
+        // Through the host's own reconnect road; the scripts log in once it has connected.
+        Assert.Single(Asked(s), "reconnect");
+        Assert.Equal("reconnecting...", main.Text("Status"));
+        s.Eval("Update(1/30, 1/30)");
+        Assert.Equal(logins + 1, link.Sent.Count(p => p.Cmd == Cmd.Login));
+        link.Receive(Cmd.LoginAck, new LoginAck { UserId = 1 });
+        s.Eval("gs_recv()");
+
+        Assert.Equal(false, s.Eval("return network.bReconnecting"));
+        Assert.Contains("record sample_reconnect=reconnected", Asked(s));
+        Assert.Equal("", main.Text("Status"));
+        Assert.False(box.Obj.ActiveSelf);
+    }
+
+    /// <summary>A panel made from its template in the built content, handed to the scripts as "panel_obj", and a reader of its texts by path.</summary>
+    private (GameObject Obj, Func<string, string> Text) Panel(ScriptState s, string name)
+    {
+        var bundle = AssetBundle.LoadFromMemory(content.Records()[name])!;
+        var panel = bundle.LoadAsset<Template>(name)!.Instantiate(world);
+        bundle.Unload(false);
+        panel.Name = name;
+        s.Lua.PushObject(panel);
+        s.Lua.SetGlobal("panel_obj");
+        return (panel, path => panel.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value);
+    }
+
     /// <summary>A script state with the engine's wrappers, the fake host and a link, before the scripts start.</summary>
     private (ScriptState, Link) Host()
     {
@@ -178,10 +266,11 @@ public sealed class SampleGameTests : IDisposable
         return (s, link);
     }
 
-    /// <summary>The scripts started and one frame run.</summary>
-    private (ScriptState, Link) StartMain()
+    /// <summary>The scripts started and one frame run, with the game server listening or not.</summary>
+    private (ScriptState, Link) StartMain(bool serverUp = true)
     {
         var (s, link) = Host();
+        if (!serverUp) s.Eval("server_up = false");
         s.Eval("require 'main' main() Update(1/30, 1/30)");
         return (s, link);
     }

@@ -17,7 +17,9 @@ require "panel_list"
 require "world"
 
 game = {
-  state = "offline",   -- "offline" (logging in), "online", "failed" (the host gave up reconnecting)
+  -- "waiting" (no game server yet), "offline" (logging in), "online", "failed" (the host gave up reconnecting)
+  state = "offline",
+  lost = false,        -- the link was lost since the last login; the next login brings it back
   player = nil,
   user = nil,          -- the player's record from the game server (sample.UserInfo)
   server_offset = nil, -- server time minus local run time, milliseconds
@@ -26,8 +28,12 @@ game = {
 
 local LOGIN_RETRY = 2  -- seconds between login attempts until the server answers
 local CITY_WITHOUT_USER = 5 -- seconds after the start at which the city is entered when no player record came
+-- Seconds between looks for a game server that is not there yet, and before the sample tries again after the
+-- host gave up reconnecting: the spacing of the host's own reconnect tries.
+local SERVER_RETRY = 10
 local clock = 0
 local next_login = 0
+local next_try = 0
 local next_clock_refresh = 0
 local echo_count = 0
 
@@ -62,6 +68,11 @@ local function on_login(ack)
   if nm.bReconnecting then nm:SetIsReconnect(false) end
   nm:StartHeartMsg()
   panel_main.set_status("")
+  if game.lost then
+    game.lost = false
+    panel_msgbox.hide()
+    marks.write("sample_reconnect", "reconnected")
+  end
 end
 
 -- Entering the city ends the loading screen: the cover fades out once the city is ready.
@@ -110,11 +121,28 @@ function game.start()
 end
 
 function game.connect()
-  game.state = "offline"
   -- A reset link checks for a missing heartbeat reply after 10 s (2 s later), so a lost server is found soon.
   network():Reset()
+  if not net.reachable(config.host, config.game_port) then
+    game.state = "waiting"
+    next_try = clock + SERVER_RETRY
+    print("game: no game server at " .. config.host .. ":" .. config.game_port .. "; looking again in " .. SERVER_RETRY .. " s")
+    panel_main.set_status("offline: looking again every " .. SERVER_RETRY .. " s")
+    return
+  end
+  game.state = "offline"
   net.connect(config.host, config.game_port)
   next_login = clock
+end
+
+-- Tries the link again through the host's own reconnect: its tries, its wait panel, and its box if they fail.
+function game.retry()
+  if game.state ~= "failed" then return end
+  print("game: trying the link again")
+  game.state = "offline"
+  next_login = clock
+  panel_main.set_status("reconnecting...")
+  network():TestReconnect()
 end
 
 function game.echo()
@@ -122,11 +150,14 @@ function game.echo()
   net.send("ECHO", "sample.EchoReq", { text = "hello " .. echo_count })
 end
 
--- The host gave up reconnecting (or another failure the scripts are told of by name).
+-- The host gave up reconnecting: the box offers to try again at once, and the sample tries again by itself after
+-- a while, so that a server that comes back is found without anyone at the window.
 function game.failed(id, detail)
   game.state = "failed"
-  panel_main.set_status("offline")
-  panel_msgbox.show(id, detail)
+  game.lost = true
+  next_try = clock + SERVER_RETRY
+  panel_main.set_status("offline: the link was lost")
+  panel_msgbox.show(id, detail .. " Trying again in " .. SERVER_RETRY .. " s.", "Retry", game.retry)
 end
 
 function game.update(deltaTime, unscaledDeltaTime)
@@ -136,9 +167,12 @@ function game.update(deltaTime, unscaledDeltaTime)
   city.update(deltaTime)
   if game.state == "online" and network().bReconnecting then
     game.state = "offline"
+    game.lost = true
     print("game: the host is reconnecting")
     panel_main.set_status("reconnecting...")
   end
+  if game.state == "waiting" and clock >= next_try then game.connect() end
+  if game.state == "failed" and clock >= next_try then game.retry() end
   if game.state == "offline" and clock >= next_login then
     next_login = clock + LOGIN_RETRY
     login()

@@ -1,6 +1,7 @@
 -- The link to the sample game server. On the wire every message is a sample.Packet behind a 4-byte
 -- big-endian length; the body of a packet is the message its command names.
 local pb = require "pb"
+local socket = require "socket.core"
 
 net = {}
 
@@ -20,6 +21,17 @@ end
 function net.connect(host, port)
   pending = nil
   impl_connect(host, port)
+end
+
+-- Whether something listens at host:port. The host's first connect, refused, opens its own box whose one button
+-- quits; so the sample looks first, and while the game server is down it waits and looks again.
+function net.reachable(host, port)
+  local probe = socket.tcp()
+  if not probe then return false end
+  probe:settimeout(1)
+  local ok = probe:connect(host, port)
+  probe:close()
+  return ok == 1
 end
 
 function net.send(cmd, msgtype, msg)

@@ -9,7 +9,8 @@ local shown = { player = nil, time = nil, answer = "", status = "" }
 
 local function refresh()
   if not view then return end
-  ui.set(view.name, "Player: " .. (shown.player or "connecting...") .. (shown.status ~= "" and ("  (" .. shown.status .. ")") or ""))
+  ui.set(view.name, "Player: " .. (shown.player or "connecting..."))
+  ui.set(view.status, shown.status)
   ui.set(view.time, "Server time: " .. ui.clock(shown.time))
   ui.set(view.answer, shown.answer)
 end
@@ -17,6 +18,7 @@ end
 function panel_main.Awake(obj)
   view = {
     name = ui.text(obj, "Name"),
+    status = ui.text(obj, "Status"),
     time = ui.text(obj, "Time"),
     answer = ui.text(obj, "Answer"),
   }
