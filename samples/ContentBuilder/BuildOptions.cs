@@ -9,7 +9,7 @@ public sealed class BuildOptionsException(string message) : Exception(message);
 public sealed class BuildOptions
 {
     public const string Usage =
-        "usage: ContentBuilder --repo ROOT [--source DIR] [--out DIR] [--server-out DIR] [--host ADDRESS] [--game-port N] [--gateway-port N] [--http-port N] [--debug-tools]";
+        "usage: ContentBuilder --repo ROOT [--source DIR] [--out DIR] [--server-out DIR] [--host ADDRESS] [--game-port N] [--gateway-port N] [--http-port N] [--debug-tools] [--signing-key FILE]";
 
     /// <summary>The repository root; the defaults of the folders below are relative to it.</summary>
     public string Repo { get; private set; } = "";
@@ -25,6 +25,11 @@ public sealed class BuildOptions
     public int HttpPort { get; private set; } = 8081;
     /// <summary>Adds the content's development tools (its "debug" folder) to the built-in resources.</summary>
     public bool DebugTools { get; private set; }
+    /// <summary>
+    /// The private key that signs the bundles, kept outside the application folder and made on first use: by default
+    /// "quillbase/content-signing-key.pem" in the user's configuration folder.
+    /// </summary>
+    public string SigningKey { get; private set; } = "";
 
     public static BuildOptions Parse(IReadOnlyList<string> args)
     {
@@ -54,6 +59,7 @@ public sealed class BuildOptions
                 case "--gateway-port": o.GatewayPort = Port(); break;
                 case "--http-port": o.HttpPort = Port(); break;
                 case "--debug-tools": o.DebugTools = true; break;
+                case "--signing-key": o.SigningKey = Path.GetFullPath(Value()); break;
                 default: throw new BuildOptionsException($"unknown option '{name}'");
             }
         }
@@ -61,6 +67,19 @@ public sealed class BuildOptions
         o.Source = Path.GetFullPath(source ?? Path.Combine(o.Repo, "samples", "content"));
         o.Out = Path.GetFullPath(output ?? Path.Combine(o.Repo, "build", "app"));
         o.ServerOut = Path.GetFullPath(serverOut ?? Path.Combine(o.Repo, "build", "server"));
+        if (o.SigningKey.Length == 0) o.SigningKey = DefaultSigningKey();
+        if (IsWithin(o.SigningKey, o.Out))
+            throw new BuildOptionsException($"the signing key {o.SigningKey} lies in the application folder, which ships its public half only");
         return o;
     }
+
+    private static string DefaultSigningKey()
+    {
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config)) config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(config, "quillbase", "content-signing-key.pem");
+    }
+
+    private static bool IsWithin(string path, string folder) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }

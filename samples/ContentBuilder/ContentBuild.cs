@@ -33,28 +33,32 @@ public static class ContentBuild
         var manifest = ContentManifest.Read(Path.Combine(options.Source, ContentManifest.FileName));
         var scripts = ReadScripts(Path.Combine(options.Source, "lua"));
 
+        // Every bundle is signed with the content's key; the application folder gets the public key.
+        using var signer = BundleSigner.LoadOrCreate(options.SigningKey);
         var records = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         void Add(string key, byte[] bytes)
         {
             if (!records.TryAdd(key.ToLowerInvariant(), bytes)) throw new ContentException($"two sources make the store record '{key.ToLowerInvariant()}'");
         }
+        void AddBundle(string key, byte[] bundle) => Add(key, signer.Sign(bundle));
 
-        var appLua = ScriptBundleBytes(scripts, Config(options, manifest, manifest.LuaVersion.App));
-        var serverLua = ScriptBundleBytes(scripts, Config(options, manifest, manifest.LuaVersion.Server));
+        var appLua = signer.Sign(ScriptBundleBytes(scripts, Config(options, manifest, manifest.LuaVersion.App)));
+        var serverLua = signer.Sign(ScriptBundleBytes(scripts, Config(options, manifest, manifest.LuaVersion.Server)));
         Add(ScriptBundle, appLua);
 
         var schema = ProtoCompiler.Compile(Path.Combine(options.Source, "proto"));
         if (schema is not null) Add(ProtoRecord, Encoding.UTF8.GetBytes(ProtoCompiler.ProtoAllScript(schema)));
 
-        foreach (var (name, bytes) in PanelBundles(Path.Combine(options.Source, "panels"))) Add(name, bytes);
-        foreach (var (bundle, pictures) in manifest.Pictures.OrderBy(p => p.Key, StringComparer.Ordinal)) Add(bundle, PictureBundle(bundle, pictures));
-        foreach (var (name, tone) in manifest.Music.OrderBy(p => p.Key, StringComparer.Ordinal)) Add(name, MusicBundle(name, tone));
-        Add(WorldMapData.BundleName, WorldMapData.Bundle());
+        foreach (var (name, bytes) in PanelBundles(Path.Combine(options.Source, "panels"))) AddBundle(name, bytes);
+        foreach (var (bundle, pictures) in manifest.Pictures.OrderBy(p => p.Key, StringComparer.Ordinal)) AddBundle(bundle, PictureBundle(bundle, pictures));
+        foreach (var (name, tone) in manifest.Music.OrderBy(p => p.Key, StringComparer.Ordinal)) AddBundle(name, MusicBundle(name, tone));
+        AddBundle(WorldMapData.BundleName, WorldMapData.Bundle());
 
         var dataFolder = Path.Combine(options.Out, DatabaseFolder);
         Recreate(dataFolder);
         var database = Path.Combine(dataFolder, DatabaseFile);
         TemplateDatabase.Write(database, records);
+        File.WriteAllText(Path.Combine(options.Out, BundleSignature.PublicKeyFileName), signer.PublicKeyPem);
 
         // The application's own scene and built-in templates, beside the template database.
         var resources = Path.Combine(options.Out, BuiltinResources.FolderName);

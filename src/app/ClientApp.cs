@@ -124,6 +124,8 @@ public static class ClientApp
         if (settings.LoadProblem is not null) world.Console.Warning(settings.LoadProblem);
         settings.SaveOnQuit(world);
         world.Services.Set(settings);
+        // Downloaded scripts are checked against the content key the application folder holds.
+        world.Services.Set(ContentKey.InAppDirectory(options.AppDir));
         var resources = BuiltinResources.InAppDirectory(options.AppDir);
         world.Services.Set(resources);
         TMXMapInfo.DataFolder = options.AppDir;

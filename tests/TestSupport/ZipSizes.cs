@@ -29,4 +29,17 @@ public static class ZipSizes
         Assert.Equal(2, patched);
         return bytes;
     }
+
+    /// <summary>The archive (which has no comment of its own) with <paramref name="comment"/> as its comment.</summary>
+    public static byte[] WithComment(byte[] zip, string comment)
+    {
+        var text = Encoding.ASCII.GetBytes(comment);
+        var end = zip.Length - 22;
+        Assert.Equal(0x06054b50u, BitConverter.ToUInt32(zip, end));
+        var bytes = new byte[zip.Length + text.Length];
+        zip.CopyTo(bytes, 0);
+        BitConverter.GetBytes((ushort)text.Length).CopyTo(bytes, end + 20);
+        text.CopyTo(bytes, zip.Length);
+        return bytes;
+    }
 }

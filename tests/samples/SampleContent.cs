@@ -10,6 +10,12 @@ public sealed class SampleContent : IDisposable
     public static readonly string Repo = FindRepo();
     public static string SourceDir => Path.Combine(Repo, "samples", "content");
 
+    /// <summary>
+    /// The signing key of every build of this test process, made by the first build: one key, so that builds of the
+    /// same sources give the same bytes; outside each build's folder, as the builder requires.
+    /// </summary>
+    public static readonly string SigningKey = Path.Combine(Directory.CreateTempSubdirectory("samples-key-").FullName, "signing-key.pem");
+
     public SampleContent(string? source = null, params string[] extra)
         : this(NewRoot(), source, extra)
     {
@@ -19,6 +25,7 @@ public sealed class SampleContent : IDisposable
     {
         Root = root;
         var args = new List<string> { "--repo", Repo, "--out", AppDir, "--server-out", ServerDir };
+        if (!extra.Contains("--signing-key")) args.AddRange(["--signing-key", SigningKey]);
         if (source is not null) args.AddRange(["--source", source]);
         args.AddRange(extra);
         try

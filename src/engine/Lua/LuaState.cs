@@ -250,7 +250,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public void LoadChunk(ReadOnlySpan<byte> bytes, string chunkName)
     {
-        if (!bytes.IsEmpty && bytes[0] == ScriptReach.BinaryChunkMark) throw new LuaException(chunkName + ": " + ScriptReach.BinaryRefused);
+        if (!bytes.IsEmpty && bytes[0] == ScriptReach.BinaryChunkMark)
+            throw new LuaException((chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName[1..] : chunkName) + ": " + ScriptReach.BinaryRefused);
         var name = LuaApi.Utf8Z(chunkName);
         int rc;
         fixed (byte* b = bytes)

@@ -97,12 +97,48 @@ public sealed class LuaManager : Base
         }
     }
 
+    /// <summary>The store records the loader reads scripts from: the script bundle and the base script bundle.</summary>
+    public const string ScriptBundle = "lua", BaseScriptBundle = "baselua";
+
     public void InitLuaBundle()
     {
-        if (AppConst.LuaBundleMode) loader?.AddBundle("lua");
+        if (AppConst.LuaBundleMode) loader?.AddBundle(ScriptBundle);
     }
 
-    public void InitBaseLuaBundle() => loader?.AddBaseLuaBundle("baselua");
+    public void InitBaseLuaBundle() => loader?.AddBaseLuaBundle(BaseScriptBundle);
+
+    /// <summary>Whether a store record holds scripts (the records are named without regard to case).</summary>
+    public static bool IsScriptBundle(string name) =>
+        string.Equals(name, ScriptBundle, StringComparison.OrdinalIgnoreCase) || string.Equals(name, BaseScriptBundle, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Null when every script of <paramref name="bundle"/> compiles; otherwise the first that does not, with its
+    /// error. Each is loaded without running, in a scratch state of the same library, so nothing of it runs.
+    /// </summary>
+    public string? CompileProblem(AssetBundle bundle)
+    {
+        try
+        {
+            using var scratch = new LuaState(Vm);
+            foreach (var script in bundle.LoadAllAssets<TextAsset>())
+            {
+                try
+                {
+                    scratch.LoadChunk(script.Bytes, "@" + script.Name);
+                    scratch.Pop(1);
+                }
+                catch (LuaException e)
+                {
+                    return e.Message;
+                }
+            }
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or LuaException)
+        {
+            return e.Message;
+        }
+    }
 
     public void ClearLuaBundle() => loader?.UnloadAb();
 

@@ -220,7 +220,7 @@ public sealed partial class UpdateManager
     {
         var db = dbmager;
         if (db is null) return;
-        if (IsBundle(file, "lua"))
+        if (IsBundle(file, LuaManager.ScriptBundle))
         {
             var lua = LuaMgr;
             lua?.ClearLuaBundle();
@@ -238,21 +238,26 @@ public sealed partial class UpdateManager
     private static bool IsBundle(string file, string name) => string.Equals(file, name, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Whether a downloaded body may be stored under <paramref name="file"/>: a live bundle must be one, or the
-    /// next start would find no scripts or no atlas.
+    /// Whether a downloaded body may be stored under <paramref name="file"/>. A live bundle must be one, or the next
+    /// start would find no scripts or no atlas. A script bundle must also carry the content's signature and every
+    /// script in it must compile: scripts that do not would replace working ones, "update_check" among them, and
+    /// no later update could mend them.
     /// </summary>
-    private static bool Acceptable(string file, byte[] body)
+    private bool Acceptable(string file, byte[] body)
     {
-        if (!IsBundle(file, "lua") && !IsBundle(file, "ui3")) return true;
-        var probe = AssetBundle.LoadFromMemory(body, out var problem);
-        if (probe is null)
-        {
-            Util.LogError(file + " downloaded is refused (" + problem + "): not stored, the running one stays", true);
-            return false;
-        }
-        probe.Unload(false);
-        return true;
+        var scripts = LuaManager.IsScriptBundle(file);
+        if (!scripts && !IsBundle(file, "ui3")) return true;
+        var problem = scripts ? SignatureProblem(body) : null;
+        var probe = problem is null ? AssetBundle.LoadFromMemory(body, out problem) : null;
+        if (probe is not null && scripts) problem = LuaMgr?.CompileProblem(probe) ?? (LuaMgr is null ? "no Lua host to compile its scripts" : null);
+        probe?.Unload(false);
+        if (problem is null) return true;
+        Util.LogError(file + " downloaded is refused (" + problem + "): not stored, the running one stays", true);
+        return false;
     }
+
+    private string? SignatureProblem(byte[] body) =>
+        World.Services.Get<ContentKey>() is { } key ? key.Check(body) : "the application holds no content key";
 
     /// <summary>
     /// One download of the update: refused for the local records, then an HTTP GET of the download root + folder
@@ -260,11 +265,13 @@ public sealed partial class UpdateManager
     /// </summary>
     private sealed class Fetch
     {
+        private readonly UpdateManager owner;
         private readonly string file;
         private readonly DownloadRequest? request;
 
         public Fetch(UpdateManager owner, string file, string folder)
         {
+            this.owner = owner;
             this.file = file;
             // The store's own records are written only by this program.
             if (DBManager.OwnRecords.Contains(file))
@@ -287,7 +294,7 @@ public sealed partial class UpdateManager
                 if (request is null) return null;
                 if (request.Error is { } error) Util.LogError("URL:" + request.Url + " ||| Error:" + error, true);
                 var body = request.Body;
-                return body is not null && Acceptable(file, body) ? body : null;
+                return body is not null && owner.Acceptable(file, body) ? body : null;
             }
         }
     }

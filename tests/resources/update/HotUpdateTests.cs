@@ -133,7 +133,7 @@ public class HotUpdateTests
         var running = f.Lua.loader!.LuaBundle!;
         Assert.Equal("old", f.Lua.DoFile("version_probe")![0]);
 
-        var fresh = Scripts("new");
+        var fresh = f.Key.Sign(Scripts("new"));
         f.Server.On("android/AB/5/Lua", fresh);
         Batch(f, 1, false, "{ Lua = 5 }");
         f.Until(() => Ended(f));
@@ -163,28 +163,90 @@ public class HotUpdateTests
         Assert.NotNull(f.Db.BundleList["ui3"]);
     }
 
+    public static TheoryData<string, string> RefusedScriptBundles => new()
+    {
+        { "not a bundle", "it is no archive" },
+        { "an entry declaring 3 GiB", "its entry files/00000.txt declares 3221225472 bytes" },
+        { "unsigned", "it is not signed" },
+        { "forged", "its signature does not match" },
+        { "truncated signature", "its signature is damaged" },
+        { "altered after signing", "its signature does not match" },
+        { "a script that does not compile", "update_check:3: " },
+        { "a compiled chunk", "version_probe: binary chunks are not loaded" },
+    };
+
+    /// <summary>
+    /// A script bundle that is no bundle, too large, not signed with the content's key, or holding a script that
+    /// does not compile is refused with one line per attempt, and the running scripts stay, stored and in use, so the
+    /// next start asks the (mended) server again.
+    /// </summary>
     [Theory]
-    [InlineData("not a bundle")]
-    [InlineData("an entry declaring 3 GiB")]
-    public void A_script_bundle_that_is_no_bundle_is_neither_stored_nor_swapped_in(string body)
+    [MemberData(nameof(RefusedScriptBundles))]
+    public void A_refused_script_bundle_is_neither_stored_nor_swapped_in(string body, string reason)
     {
         var old = Scripts("old");
         using var f = new UpdateFixture(("lua", old));
         // The running bundle as the store hands it over (its arrival through the loader would start the chain).
         f.Lua.SetLuaBundle(f.Db.ReloadAB("lua", old));
-
-        if (body == "not a bundle") f.Server.On("android/AB/5/lua", "<html>not found</html>");
-        else f.Server.On("android/AB/5/lua", ZipSizes.Declaring(Scripts("new"), "files/00000.txt", 3u << 30));
+        using var other = new TestContentKey();
+        var served = body switch
+        {
+            "not a bundle" => "<html>not found</html>"u8.ToArray(),
+            "an entry declaring 3 GiB" => f.Key.Sign(ZipSizes.Declaring(Scripts("new"), "files/00000.txt", 3u << 30)),
+            "unsigned" => Scripts("new"),
+            "forged" => other.Sign(Scripts("new")),
+            "truncated signature" => ZipSizes.WithComment(Scripts("new"), TruncatedSignatureOf(f.Key.Sign(Scripts("new")))),
+            "altered after signing" => Altered(f.Key.Sign(Scripts("new"))),
+            "a script that does not compile" => f.Key.Sign(new BundleWriter("lua").AddText("version_probe", "return 'new'")
+                .AddText("update_check", "update_check = {}\nfunction update_check.connectserver(\n").ToBytes()),
+            _ => f.Key.Sign(new BundleWriter("lua").AddBytes("version_probe", Compiled(f)).ToBytes()),
+        };
+        f.Server.On("android/AB/5/lua", served);
         Batch(f, 1, false, "{ lua = 5 }");
         f.Until(() => Ended(f));
-        Assert.Equal(2, f.World.Console.Recent().Count(l => l.Text.StartsWith("lua downloaded is refused (" + (body == "not a bundle" ? "not a bundle" : "its entry files/00000.txt declares 3221225472 bytes"), StringComparison.Ordinal)));
 
+        Assert.Equal(2, f.World.Console.Recent().Count(l => l.Text.StartsWith("lua downloaded is refused (" + reason, StringComparison.Ordinal)));
         Assert.Equal(2, f.Server.Count("android/AB/5/lua"));
         Assert.Contains("addtoerrorlist lua 5", f.Calls);
         Assert.Equal("savelocalversion", f.Calls[^2]);
         Assert.Equal("old", f.Lua.DoFile("version_probe")![0]);
         Assert.Equal(old, f.Rows()["lua"]);
     }
+
+    [Fact]
+    public void A_base_script_bundle_is_checked_like_the_script_bundle()
+    {
+        using var f = new UpdateFixture();
+        f.Server.On("android/AB/5/BaseLua", Scripts("unsigned")).On("android/AB/5/ok", "OK");
+        Batch(f, 2, false, "{ BaseLua = 5, ok = 5 }");
+        f.Until(() => Ended(f));
+
+        Assert.Contains("addtoerrorlist BaseLua 5", f.Calls);
+        Assert.Equal(2, f.World.Console.Recent().Count(l => l.Text.StartsWith("BaseLua downloaded is refused (it is not signed)", StringComparison.Ordinal)));
+        var rows = f.Rows();
+        Assert.False(rows.ContainsKey("baselua"));
+        Assert.Equal("OK"u8.ToArray(), rows["ok"]);
+    }
+
+    /// <summary>The signature comment of a signed bundle with the last third of its Base64 cut off.</summary>
+    private static string TruncatedSignatureOf(byte[] signed)
+    {
+        var unsigned = BundleSignature.Unsigned(signed)!;
+        var comment = System.Text.Encoding.ASCII.GetString(signed, unsigned.Length, signed.Length - unsigned.Length);
+        return comment[..(comment.Length - comment.Length / 3)];
+    }
+
+    /// <summary>The signed bundle with one byte of its first entry's data changed.</summary>
+    private static byte[] Altered(byte[] signed)
+    {
+        var bytes = (byte[])signed.Clone();
+        bytes[40] ^= 0x20;
+        return bytes;
+    }
+
+    /// <summary>A compiled chunk, as the state's own string.dump makes it.</summary>
+    private static byte[] Compiled(UpdateFixture f) =>
+        System.Text.Encoding.Latin1.GetBytes((string)f.Eval("string.dump(function() return 'new' end)")!);
 
     [Fact]
     public void Downloads_may_not_replace_the_local_records()

@@ -39,6 +39,9 @@ internal sealed class UpdateFixture : SystemFixture
     public readonly Text Caption;
     public readonly LoopbackHttp Server = new();
 
+    /// <summary>The content key whose public half the world holds, as the executable takes it from the application folder.</summary>
+    public readonly TestContentKey Key = new();
+
     /// <summary>(frame, caption, state) after every frame run by the fixture.</summary>
     public readonly List<(int Frame, string Caption, GameState State)> Trace = new();
 
@@ -56,6 +59,8 @@ internal sealed class UpdateFixture : SystemFixture
         Bar.FillAmount = 0;
         Caption = new GameObject(World, "Text", rect: true, parent: loading.Transform.Find("Image")).AddComponent<Text>();
 
+        Key.WritePublicKey(Dir);
+        World.Services.Set(ContentKey.InAppDirectory(Dir));
         Db = Add<DBManager>(ManagerName.DB);
         Db.PersistentDataPath = Dir;
         Update = Add<UpdateManager>(ManagerName.Update);
@@ -119,6 +124,7 @@ internal sealed class UpdateFixture : SystemFixture
     protected override void TearDown()
     {
         Server.Dispose();
+        Key.Dispose();
         Update.CloseGateWaySocket();
         Lua.Close();
         base.TearDown();
