@@ -23,6 +23,7 @@ public static class ClientTypes
         MediaComponents.Register();
         UiWidgetComponents.Register();
         BindingComponents.Register();
+        ChatComponents.Register();
         ServerListTemplate.RegisterTypes();
         for (var i = 0; i < Layers.Count; i++) LayerMask.SetLayerName(8 + i, Layers[i]);
 

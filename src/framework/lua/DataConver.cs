@@ -93,14 +93,14 @@ public static unsafe class DataConver
     }
 
     /// <summary>Converts the table at <paramref name="index"/> with the table router's rule: native values become raw pointers.</summary>
-    public static Hashtable ParseTable(LuaState lua, int index)
+    public static Hashtable ParseTable(LuaState lua, int index, bool keepObjects = false)
     {
         var top = lua.Top;
         lua.PushValue(index);
         try
         {
             if (lua.TypeOf(-1) != LuaType.Table) throw new LuaException("ParseTable: the value is not a table");
-            return ConvertTable(lua, ruleA: true);
+            return ConvertTable(lua, ruleA: !keepObjects);
         }
         finally
         {
@@ -231,7 +231,7 @@ public static unsafe class DataConver
         Util.Log("Get Table " + name + "From Lua", true, false, Util.ColorNormal);
         lua.PushPath(name);
         if (lua.TypeOf(-1) != LuaType.Table) return 0;
-        var hash = ConvertTable(lua, ruleA: true);
+        var hash = ConvertTable(lua, ruleA: !DataConverRoutes.KeepsObjects(name));
         lua.Pop(1);
         DataConverRoutes.Route(Registry, name, hash);
         return 0;

@@ -36,6 +36,12 @@ public static class DataConverRoutes
         ("SetTGTS", (r, h) => Receiver<GameManager>(r, ManagerName.Game, "SetTGTS").SetTGTS(h)),
     ];
 
+    /// <summary>
+    /// The routes whose tables keep their native objects (the chat rows' UI rects) instead of the raw pointers the
+    /// table router stores for them: a row handed over as a pointer could not be laid out.
+    /// </summary>
+    public static bool KeepsObjects(string name) => name == "chat_uilist.ChildSizeList";
+
     /// <summary>The routed table names.</summary>
     public static IReadOnlyCollection<string> Names => routes.Keys;
 

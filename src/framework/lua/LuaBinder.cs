@@ -39,6 +39,7 @@ public static class LuaBinder
         MathScrWrap.Class,
         .. UiWidgetWraps.Classes,
         .. BindingWraps.Classes,
+        .. ChatComponents.Classes,
     ];
 
     public static void Bind(LuaState lua) => lua.RegisterClasses(Classes);
