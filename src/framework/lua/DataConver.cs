@@ -92,7 +92,7 @@ public static unsafe class DataConver
         }
     }
 
-    /// <summary>Converts the table at <paramref name="index"/> with the table router's rule: native values become raw pointers.</summary>
+    /// <summary>Converts the table at <paramref name="index"/> with the table router's rule (native values become raw pointers), or keeping its native objects.</summary>
     public static Hashtable ParseTable(LuaState lua, int index, bool keepObjects = false)
     {
         var top = lua.Top;
