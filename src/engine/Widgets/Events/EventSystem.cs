@@ -159,8 +159,11 @@ public sealed class EventSystem : Behaviour
     {
         var data = Pointer(MouseId);
         data.ScreenSize = screen;
-        foreach (var step in input.PointerEvents)
+        var steps = input.PointerEvents;
+        // By index: a foreach through the list's interface would allocate its enumerator every frame.
+        for (var i = 0; i < steps.Count; i++)
         {
+            var step = steps[i];
             var hit = MoveTo(data, step.Position);
             switch (step.Action)
             {
