@@ -125,39 +125,4 @@ public sealed partial class MapManager
             tiles.Add(key);
         }
     }
-
-    /// <summary>Fills the decoration table from "WorldMapBuild" when it is empty.</summary>
-    public void LoadSceneBuildData()
-    {
-        if (SceneDataList.Count > 0) return;
-        GetMapData("WorldMapBuild", bytes =>
-        {
-            if (SceneDataList.Count > 0) return;
-            if (bytes is null)
-            {
-                if (!decorationsMissingNoted) Util.LogWarning("MapManager: the map data has no \"WorldMapBuild\"; the map shows no decorations", true);
-                decorationsMissingNoted = true;
-                return;
-            }
-            var r = Records("WorldMapBuild", DecorationRecord);
-            for (var i = 0; i < r.Length; i += DecorationRecord)
-            {
-                int x = BinaryPrimitives.ReadUInt16LittleEndian(r[i..]), y = BinaryPrimitives.ReadUInt16LittleEndian(r[(i + 2)..]);
-                var d = new SceneObjData
-                {
-                    nX = x,
-                    nY = y,
-                    vPos = MathScr.CacluateVectorByBuild(x, y),
-                    nArrayPos = x + y * 512,
-                    fW = BinaryPrimitives.ReadUInt16LittleEndian(r[(i + 4)..]),
-                    fH = BinaryPrimitives.ReadUInt16LittleEndian(r[(i + 6)..]),
-                    strPicName = BinaryPrimitives.ReadUInt16LittleEndian(r[(i + 8)..]).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                };
-                MathScr.GetMapArrayPos(d.vPos, Vector3.Zero, out d.nMapX, out d.nMapY);
-                d.nMapPos = d.nMapX + d.nMapY * 100;
-                if (!SceneDataList.TryGetValue(d.nMapPos, out var area)) SceneDataList[d.nMapPos] = area = new List<SceneObjData>();
-                area.Add(d);
-            }
-        });
-    }
 }

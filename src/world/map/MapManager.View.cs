@@ -33,11 +33,7 @@ public sealed partial class MapManager
         vMeWorldPos = MathScr.CacluateVectorByBuild(x, y);
         bRefreshMap = true;
 
-        if (bCreateMap)
-        {
-            Util.CallMethod("land_mgr", "resetLandObjList");
-            ResetSceneObj(false);
-        }
+        if (bCreateMap) Util.CallMethod("land_mgr", "resetLandObjList");
         else preLoadLocalMap();
 
         WorldObj?.SetActive(true);
@@ -48,7 +44,10 @@ public sealed partial class MapManager
             MoveScr.Init();
             vCenterPos = new Vector3(MoveScr.ConvertScreenToTilePoint(vCenterScreen), 0);
             MoveScr.MoveTileToScreenPoint(vCenterScreen, new Vector2(vMeWorldPos.X, vMeWorldPos.Y), 0, ContentScale);
+            vCenterPos = new Vector3(MoveScr.ConvertScreenToTilePoint(vCenterScreen), 0);
         }
+        // The decorations follow the recentred view, so that the first areas are home's.
+        if (bCreateMap) ResetSceneObj(false);
         imagemager?.LoadImageAb("worldbuild", "", null);
         game?.HideCoverImage(pendingJump ??= RunPendingJump, 1f);
         Util.CallMethod("panel_world", "setMapPos", x, y);
@@ -92,6 +91,16 @@ public sealed partial class MapManager
         bExitMap = true;
         var game = gamemager;
         game?.Canvascr?.GameObject.SetActive(true);
+        ArowObj?.ArowTrans?.GameObject.SetActive(false);
+        foreach (var b in ActivedBuilds.Values)
+            if (b.IsAlive()) BuildBackUpList.Add(b);
+        ActivedBuilds.Clear();
+        foreach (var b in BuildBackUpList)
+        {
+            if (!b.IsAlive()) continue;
+            b.SetAct(Vector3.Zero, BuildData.Parked, false);
+            ExternFunction.SetAct(b.textparent, BuildData.Parked, false);
+        }
         game?.TopLayerTrans?.GameObject.SetActive(false);
         bFingerUp = true;
         WorldObj?.SetActive(false);
@@ -162,13 +171,4 @@ public sealed partial class MapManager
 
     /// <summary>Turns the march lines back on and rebuilds them; the map draws no march lines yet.</summary>
     public void ReSetAnima() { }
-
-    /// <summary>Moves the view to a tile and marks it; the moves to a tile are built with the map's touch handling.</summary>
-    public void GoToPos(int x, int y, bool mark) { }
-
-    /// <summary>Updates the home arrow; the map has no home arrow yet.</summary>
-    public void CheckArow() { }
-
-    /// <summary>Starts a decoration refresh; the map shows no decorations yet.</summary>
-    public void ResetSceneObj(bool reload) { }
 }

@@ -177,11 +177,55 @@ public sealed partial class MapManager : Base
         WorldObj = Util.Child(gui, "Canvas3");
         LandTextObj = Util.Child(MapRoot, "LandObjText");
         Util.SetActive(LandTextObj, false);
+
+        var arrow = Util.Child(gui, "Canvas1/GuiCamera1/Arow")?.Transform;
+        if (arrow is not null)
+        {
+            ArowObj = new ArowData
+            {
+                ArowTrans = arrow,
+                DistText = Util.Get<Text>(arrow, "Image/obj/Text"),
+                Objtrans = Util.Child(arrow, "Image/obj")?.Transform,
+                PicTrans = Util.Child(arrow, "Image/Image")?.Transform,
+            };
+            Util.Get<Button>(arrow, "Image")?.OnClick.AddListener(GoHome);
+        }
+        var back = Util.Get<Button>(gui, "Canvas1/GuiCamera1/Return");
+        back?.OnClick.AddListener(GoHomeByMiniMap);
+        ReturnBtn = back?.GameObject;
+
+        BuildPre = Util.Child(gui, "Canvas3/ScrollView/Viewport/Content/Map/Build/Build0");
+        CityStatusPre[0] = Util.Child(MapRoot, "SafetyCover/fire");
+        CityStatusPre[1] = Util.Child(MapRoot, "SafetyCover/Smoke");
+        CityStatusPre[2] = Util.Child(MapRoot, "SafetyCover/CoverObj");
+        CityStatusParent = Util.Child(MapRoot, "SafetyCover")?.Transform;
+        selobj = Util.Get<Image>(MapRoot, "Build/selpicobj/selpic");
+        SceneObjPre = Util.Child(MapRoot, "SceneObj/SceneObj");
+        NameTextParent = Util.Child(MapRoot, "board")?.Transform;
+        DeActiveParent = Util.Child(WorldObj, "DeActive")?.Transform;
         nMaxArrayX = nMaxArrayY = 512;
         nMaxMapX = nMaxMapY = 100;
+
+        MiniMapRoot = Util.Child(ViewPortContent, "MiniMap")?.Transform;
+        MiniMapObjects = Util.Child(MiniMapRoot, "Objects")?.Transform;
+        BGThumb = Util.Child(MiniMapRoot, "BGThumb")?.Transform;
+        Dominion = Util.Child(MiniMapRoot, "Dominion")?.Transform;
+        DominionRawImage = Util.Get<RawImage>(Dominion, "RawImage");
+        miniMapHome = Util.Child(MiniMapObjects, "Home")?.Transform;
+        if (DominionRawImage?.Texture is { } shown)
+        {
+            DominionRT = new Texture2D(shown.Width, shown.Height, shown.Name) { Filter = shown.Filter, Wrap = shown.Wrap };
+            DominionRT.SetPixels32(shown.GetPixels32());
+            DominionRT.Apply();
+            DominionRawImage.Texture = DominionRT;
+        }
+        cgMinimap = MiniMapRoot?.GetComponent<CanvasGroup>();
+        cgMap = MapRoot?.GetComponent<CanvasGroup>();
         isBGActived = MapRoot?.GameObject.ActiveSelf ?? isBGActived;
+
         vCenterScreen = new Vector2(World.Input.ScreenWidth * 0.5f, World.Input.ScreenHeight * 0.5f);
         vCenterPos = Vector3.Zero;
+        CreateBuildCacheByMapCreate();
         Util.CallGlobalMethod("Aliance_color2CSharp");
         if (WorldCamera is { } cam)
         {

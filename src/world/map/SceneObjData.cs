@@ -17,6 +17,9 @@ public sealed class SceneObjData
     public Vector3 vPos;
     public float fW, fH;
 
+    /// <summary>Rises whenever the record is parked or takes another decoration, so that a late picture answer is dropped.</summary>
+    internal int ticket;
+
     /// <summary>Copies every field but the object and its image.</summary>
     public void CopyData(SceneObjData other)
     {
