@@ -61,6 +61,8 @@ public static class ClientTypes
         ComponentRegistry.Register<FingerTouch>(nameof(FingerTouch));
         ComponentRegistry.Register<ScrollView4Map>(nameof(ScrollView4Map));
         ComponentRegistry.Register<TMXTiledMap>(nameof(TMXTiledMap));
+        ComponentRegistry.Register<BuildData>(nameof(BuildData));
+        ComponentRegistry.Register<WorldTouch>(nameof(WorldTouch));
 
         // One frame of the world map, whatever order its objects were made in: the scroll view's own moves, then
         // its inertia (both in its late step), the map's frame step, the background culled to where the content

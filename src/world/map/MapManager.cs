@@ -128,8 +128,6 @@ public sealed partial class MapManager : Base
     /// <summary>The same when the minimap is fully shown.</summary>
     public float WorldCameraFovScaleEnd = 69.5f, WorldCameraPositionYScaleEnd = -568, WorldCameraRotationXScaleEnd = 360;
 
-    /// <summary>Colour of each alliance id.</summary>
-    public readonly Dictionary<int, Color> Alliance_Colors = new();
 
     // ---- looked up on first use and kept ----
 
@@ -241,29 +239,4 @@ public sealed partial class MapManager : Base
     public void SetHash(Hashtable? table) => WorldHash = table;
     public Hashtable? GetFlagHash() => FlagHash;
     public void SetFlagHash(Hashtable? table) => FlagHash = table;
-
-    /// <summary>
-    /// Rebuilds <see cref="Alliance_Colors"/> from the script table "alliance_color": every entry whose value is a
-    /// table with "r" gives the colour (r, g, b, a; absent channels 0) of the alliance whose id is the key truncated.
-    /// </summary>
-    public void InitAlliance_color(Hashtable table)
-    {
-        ArgumentNullException.ThrowIfNull(table);
-        Alliance_Colors.Clear();
-        foreach (DictionaryEntry e in table)
-        {
-            if (e.Value is not Hashtable c || !c.ContainsKey("r")) continue;
-            var id = (int)Math.Truncate(Convert.ToDouble(e.Key, CultureInfo.InvariantCulture));
-            Alliance_Colors[id] = new Color(Channel(c, "r"), Channel(c, "g"), Channel(c, "b"), Channel(c, "a"));
-        }
-    }
-
-    /// <summary>
-    /// Receives the dominion table "minimap_mgr.MiniMapData.MapDominionList". Painting the minimap from it is built
-    /// with the minimap; until then the table is not acted on.
-    /// </summary>
-    public void RefreshMiniMap(Hashtable table) => ArgumentNullException.ThrowIfNull(table);
-
-    private static float Channel(Hashtable c, string key) =>
-        c[key] is { } v ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : 0f;
 }
