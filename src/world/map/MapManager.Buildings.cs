@@ -190,7 +190,7 @@ public sealed partial class MapManager
         }
     }
 
-    private BuildData MakeBuild()
+    internal BuildData MakeBuild()
     {
         var copy = BuildPre!.Clone(BuildPre.Transform.Parent, false);
         copy.Transform.LocalPosition = BuildPre.Transform.LocalPosition;

@@ -33,7 +33,7 @@ public static partial class BuiltinScene
         Stretch(world, "BeAtk", cam).SetActive(false);
         Stretch(world, "Trade", cam).SetActive(false);
 
-        WorldPart(world, root, font);
+        WorldPart(world, root, cam, font);
         return root;
     }
 

@@ -65,6 +65,7 @@ public static partial class BuiltinScene
             {
                 AddCityMap(world, resources, go);
                 AddDebugTools(world, resources, go);
+                AddWorldEffects(resources, go);
             }
             if (name == "GameManager") managers = go;
         }
