@@ -68,6 +68,8 @@ public sealed class ViewFixture : SystemFixture
         World.Console.EchoToStandardError = false;
         World.Input.SetScreenSize(720, 1280);
         BuiltinScene.Write(Path.Combine(Dir, BuiltinResources.FolderName));
+        var scratch = new World(new ManualClock());
+        File.WriteAllBytes(Path.Combine(Dir, BuiltinResources.FolderName, "Move_City.json"), TemplateWriter.Write(new GameObject(scratch, "Move_City", rect: true)));
         var resources = BuiltinResources.InAppDirectory(Dir);
         World.Services.Set(resources);
         resources.Load<Template>(BuiltinScene.SceneFolder + "/EventSystem")!.Instantiate(World).Name = "EventSystem";
@@ -121,6 +123,8 @@ public sealed class ViewFixture : SystemFixture
         Run(Scripts);
         Map.preLoadLocalMap();
         Until(() => Map.bCreateMap);
+        // The small background stands for the world's: taps read the world's size from it.
+        Map.mapBG!.GetComponent<TMXTiledMap>()!.setMapSize(new Size(513, 1025));
     }
 
     public object?[] Run(string chunk) => State.DoString(chunk, "=test");
