@@ -12,6 +12,9 @@ public static partial class BuiltinScene
     public static readonly IReadOnlyList<(string Effect, string Controller)> StatusEffects =
         [("fire", "Effects/SafetyFire"), ("Smoke", "Effects/SafetySmoke"), ("CoverObj", "Effects/SafetyCover")];
 
+    /// <summary>The dominion minimap's picture: one clear pixel per world tile on the diamond, painted by the map.</summary>
+    public const string DominionTexture = "Scene/Dominion";
+
     /// <summary>The government and the wonder of the sample's world: (object name, tag, tile).</summary>
     public static readonly IReadOnlyList<(string Name, string Tag, int X, int Y)> WorldLandmarks =
         [("Government", "Government", 252, 252), ("Wonder_3_4", "Wonder", 260, 252)];
@@ -119,7 +122,7 @@ public static partial class BuiltinScene
         thumb.RaycastTarget = false;
         var dominion = Stretch(world, "Dominion", mini);
         var picture = Stretch(world, "RawImage", dominion).AddComponent<RawImage>();
-        picture.Texture = new Texture2D(512, 512, "Dominion") { Filter = FilterMode.Point };
+        picture.Texture = new Texture2D(512, 512, DominionTexture) { Filter = FilterMode.Point };
         picture.RaycastTarget = false;
         var objects = TopLeft(world, "Objects", mini, Vector2.Zero);
         var home = Rect(world, "Home", objects, new Vector2(0, 1), Vector2.Zero, new Vector2(160, 160));
@@ -202,6 +205,10 @@ public static partial class BuiltinScene
         ((RectTransform)go.Transform).Pivot = new Vector2(0, 1);
         return go;
     }
+
+    /// <summary>The textures the world's scene names, written beside it.</summary>
+    private static void WriteWorldTextures(string resourcesFolder) =>
+        File.WriteAllBytes(Path.Combine(resourcesFolder, DominionTexture + ".png"), new Texture2D(512, 512, DominionTexture).EncodeToPng());
 
     /// <summary>Gives the status effects their flip-books from the built-in resources, where the content has them.</summary>
     private static void AddWorldEffects(BuiltinResources resources, GameObject guiRoot)

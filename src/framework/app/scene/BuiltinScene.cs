@@ -37,6 +37,7 @@ public static partial class BuiltinScene
         var world = new World(new ManualClock());
         Directory.CreateDirectory(Path.Combine(resourcesFolder, SceneFolder));
         File.WriteAllBytes(Path.Combine(resourcesFolder, FontName + ".ttf"), fontBytes);
+        WriteWorldTextures(resourcesFolder);
 
         Save(resourcesFolder, SceneFolder + "/EventSystem", EventSystemRoot(world));
         Save(resourcesFolder, SceneFolder + "/GUIRoot", GuiRoot(world, font));
