@@ -3,7 +3,7 @@ using Engine.Lua;
 namespace Quillbase;
 
 /// <summary>
-/// The scripts' view of <see cref="MapManager"/>, of the world buildings it hands out and of the tutorial controller.
+/// The scripts' view of <see cref="MapManager"/> and of the world buildings it hands out.
 /// "GetMapData" takes a script function, which gets the asset's bytes as a string (nil when the bundle lacks it);
 /// "SetHash", "SetFlagHash", "InitAlliance_color" and "RefreshMiniMap" take script tables, converted as the table
 /// router converts them; "CheckAllCityEffect" takes an array of tile keys.
