@@ -14,6 +14,7 @@ public static class WidgetComponents
         ComponentRegistry.Register<Image>("Image");
         ComponentRegistry.Register<RawImage>("RawImage");
         ComponentRegistry.Register<Text>("Text");
+        ComponentRegistry.Register<EmojiImage>("EmojiImage");
         ComponentRegistry.Register<RectMask>("RectMask");
         ComponentRegistry.Register<Button>("Button");
         ComponentRegistry.Register<Toggle>("Toggle");

@@ -3,7 +3,7 @@ using Engine.Lua;
 
 namespace Quillbase;
 
-/// <summary>The chat views under their class names, for templates, and their script-visible members.</summary>
+/// <summary>The chat views and the emoji text under their class names, for templates, and their script-visible members.</summary>
 public static class ChatComponents
 {
     public static void Register()
@@ -12,6 +12,7 @@ public static class ChatComponents
         ComponentRegistry.Register<UiChatMember>(nameof(UiChatMember));
         ComponentRegistry.Register<SuperLinkText>(nameof(SuperLinkText));
         ComponentRegistry.Register<UIScrollRect1>(nameof(UIScrollRect1));
+        ComponentRegistry.Register<TextWithEmoji>(nameof(TextWithEmoji));
     }
 
     public static readonly ILuaClass[] Classes =
@@ -25,6 +26,10 @@ public static class ChatComponents
                 return 0;
             }, results: 0),
         new LuaClass<SuperLinkText>().Members("CreateSuperLink", "CloseSuperLink", "content", "panel", "callback"),
+        new LuaClass<TextWithEmoji>().Members(
+            "Value", "FontSize", "Enabled", "GameObject", "Transform", "InputIsAppending", "_verbose", "ImageScale", "emojiiMaterial",
+            "emojiContainer", "shortCodesEnabled", "EmojiContainer", "TextEmojified", "TextUnemojified", "TextWithEmojisAsReplacementChars",
+            "TextAsStringWithOutEmojisInIT", "CountNumberOfEmojiAvail", "IsEmojiChar", "GetCharCnt", "GetCharCntVis", "CheckNeedsUpdate"),
     ];
 
     /// <summary>UIChatList.SetTable(t): the script table converted as the chat route converts it, keeping the rows' UI rects.</summary>

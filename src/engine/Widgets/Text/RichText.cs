@@ -1,7 +1,10 @@
 namespace Engine;
 
-/// <summary>A code point to draw, with the colour of the tag around it (or none: the text's own colour).</summary>
-public readonly record struct StyledChar(int CodePoint, Color Color, bool Tagged);
+/// <summary>
+/// A code point to draw, with the colour of the tag around it (or none: the text's own colour), and its index
+/// among the code points of the source text (tags included), so that a glyph can be traced back to its character.
+/// </summary>
+public readonly record struct StyledChar(int CodePoint, Color Color, bool Tagged, int Index = -1);
 
 /// <summary>
 /// The colour tags of texts: "&lt;color=#rrggbb&gt;" or "&lt;color=#rrggbbaa&gt;" … "&lt;/color&gt;", nestable. Any
@@ -21,13 +24,16 @@ public static class RichText
         var colors = stack ??= new List<Color>();
         colors.Clear();
         var i = 0;
+        var index = 0;
         while (i < source.Length)
         {
             if (richText && source[i] == '<')
             {
+                // Tags are ASCII: one code point per character.
                 if (TryOpen(source, i, out var color, out var end))
                 {
                     colors.Add(color);
+                    index += end - i;
                     i = end;
                     continue;
                 }
@@ -35,6 +41,7 @@ public static class RichText
                 {
                     colors.RemoveAt(colors.Count - 1);
                     i += Close.Length;
+                    index += Close.Length;
                     continue;
                 }
             }
@@ -50,7 +57,8 @@ public static class RichText
                 cp = char.IsSurrogate(source[i]) ? 0xFFFD : source[i];
                 i++;
             }
-            output.Add(colors.Count > 0 ? new StyledChar(cp, colors[^1], true) : new StyledChar(cp, default, false));
+            output.Add(colors.Count > 0 ? new StyledChar(cp, colors[^1], true, index) : new StyledChar(cp, default, false, index));
+            index++;
         }
     }
 

@@ -12,7 +12,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// One drawn code point: the pen position on the baseline (local rect space, y up), its advance, the
 /// cell it occupies (from the descent line to the ascent line) and its tag colour, if any.
 /// </summary>
-public readonly record struct GlyphQuad(int CodePoint, Vector2 Baseline, float Advance, Rect Cell, Color Color, bool Tagged, int Line);
+public readonly record struct GlyphQuad(int CodePoint, Vector2 Baseline, float Advance, Rect Cell, Color Color, bool Tagged, int Line, int Index = -1);
 
 /// <summary>What a layout depends on besides the characters.</summary>
 public readonly record struct TextSettings(
@@ -86,7 +86,7 @@ public sealed class TextLayout
                 var adv = m.Advance(s.Font, s.Size, c.CodePoint);
                 if (!IsBlank(c.CodePoint))
                     glyphs.Add(new GlyphQuad(c.CodePoint, new Vector2(x, baseline), adv,
-                        new Rect(x, baseline - metrics.Descent, adv, metrics.Ascent + metrics.Descent), c.Color, c.Tagged, li));
+                        new Rect(x, baseline - metrics.Descent, adv, metrics.Ascent + metrics.Descent), c.Color, c.Tagged, li, c.Index));
                 x += adv;
                 prev = c.CodePoint;
             }

@@ -11,6 +11,8 @@ public sealed class TrueTypeFont
 {
     private readonly ushort[] advances;
     private readonly Dictionary<int, ushort> cmap = new();
+    private byte[] bytes = [];
+    private Dictionary<string, (int Offset, int Length)> tables = new();
     private readonly Dictionary<uint, short> kerning = new();
 
     private TrueTypeFont(int unitsPerEm, int ascender, int descender, int lineGap, ushort[] advances)
@@ -55,6 +57,10 @@ public sealed class TrueTypeFont
         return advances[(uint)glyph < (uint)advances.Length ? glyph : advances.Length - 1];
     }
 
+    /// <summary>The bytes of the table <paramref name="tag"/> ("CBDT", "CBLC" …), or empty when the font has none.</summary>
+    public ReadOnlyMemory<byte> Table(string tag) =>
+        tables.TryGetValue(tag, out var t) ? bytes.AsMemory(t.Offset, t.Length) : ReadOnlyMemory<byte>.Empty;
+
     /// <summary>Pair kerning in font units (usually negative), 0 when the pair has none.</summary>
     public int Kerning(int leftGlyph, int rightGlyph) =>
         kerning.TryGetValue(((uint)leftGlyph << 16) | (uint)rightGlyph, out var k) ? k : 0;
@@ -97,7 +103,7 @@ public sealed class TrueTypeFont
             if (g < numHMetrics) last = U16(data, hmtx.Offset + 4 * g);
             advances[g] = last;
         }
-        var font = new TrueTypeFont(unitsPerEm, ascender, descender, lineGap, advances);
+        var font = new TrueTypeFont(unitsPerEm, ascender, descender, lineGap, advances) { bytes = b, tables = tables };
         font.ReadCmap(data, Need("cmap").Offset);
         if (tables.TryGetValue("kern", out var kern)) font.ReadKern(data, kern.Offset);
         return font;

@@ -4,7 +4,7 @@ namespace Engine;
 /// A text in its rect: font, size, alignment, wrapping, line spacing and colour tags. The layout (one
 /// <see cref="GlyphQuad"/> per drawn code point) is rebuilt only when something it depends on changed.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private readonly CachedLayout layout = new();
     private readonly CachedLayout preferred = new();
@@ -96,8 +96,21 @@ public sealed class Text : Graphic
     {
         var baseColor = Color;
         var a = CanvasGroup.InheritedAlpha(Transform);
+        if (HidesGlyph(g)) a = 0;
         return g.Tagged ? g.Color with { A = g.Color.A * baseColor.A * a } : baseColor with { A = baseColor.A * a };
     }
+
+    /// <summary>The text that is laid out: the value itself, or what a subclass puts in its place.</summary>
+    protected virtual string LayoutText => value;
+
+    /// <summary>A glyph a subclass keeps invisible (its place stays in the layout).</summary>
+    protected virtual bool HidesGlyph(in GlyphQuad g) => false;
+
+    /// <summary>Called when the layout was built anew, with its glyphs.</summary>
+    protected virtual void OnLayoutBuilt(IReadOnlyList<GlyphQuad> glyphs) { }
+
+    /// <summary>The laid-out text changed for a reason of the subclass's own (a setting of its substitute text).</summary>
+    protected void InvalidateLayout() => charsDirty = true;
 
     private ITextMeasurer Measurer => FontMeasurer.For(World);
 
@@ -107,7 +120,7 @@ public sealed class Text : Graphic
     {
         if (!charsDirty) return;
         chars.Clear();
-        RichText.Parse(value, richText, chars);
+        RichText.Parse(LayoutText, richText, chars);
         charsDirty = false;
         layout.Invalidate();
         preferred.Invalidate();
@@ -116,7 +129,9 @@ public sealed class Text : Graphic
     private TextLayout Layout()
     {
         Parse();
-        return layout.For(chars, Settings, Measurer);
+        var built = layout.For(chars, Settings, Measurer, out var fresh);
+        if (fresh) OnLayoutBuilt(built.Glyphs);
+        return built;
     }
 
     private TextLayout Preferred(bool wrap)
@@ -128,7 +143,7 @@ public sealed class Text : Graphic
             Vertical = VerticalWrapMode.Overflow,
             Alignment = TextAnchor.UpperLeft,
         };
-        return preferred.For(chars, s, Measurer);
+        return preferred.For(chars, s, Measurer, out _);
     }
 
     /// <summary>A layout kept until the characters, the settings or the measurer it was built for change.</summary>
@@ -141,9 +156,10 @@ public sealed class Text : Graphic
 
         public void Invalidate() => valid = false;
 
-        public TextLayout For(IReadOnlyList<StyledChar> chars, in TextSettings s, ITextMeasurer m)
+        public TextLayout For(IReadOnlyList<StyledChar> chars, in TextSettings s, ITextMeasurer m, out bool fresh)
         {
-            if (!valid || s != builtFor || m != builtWith)
+            fresh = !valid || s != builtFor || m != builtWith;
+            if (fresh)
             {
                 layout.Build(chars, s, m);
                 builtFor = s;

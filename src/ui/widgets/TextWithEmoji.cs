@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+
+namespace Quillbase;
+
+/// <summary>
+/// A text with colour emoji: shortcodes (":smile:") become emoji, the text is laid out with an invisible
+/// placeholder in place of every emoji, and one emoji picture sits over each placeholder. Pictures are placed by the
+/// character each glyph stands for, so blanks, line breaks, colour tags and characters outside the basic plane
+/// cannot shift them. Pictures made at a rebuild show, and the old ones go, on the next frame.
+/// </summary>
+public sealed class TextWithEmoji : Text
+{
+    public const char Placeholder = '\uFFFD';
+
+    /// <summary>While set, every rebuild writes a debug line.</summary>
+    public static bool InputIsAppending;
+
+    public static bool _verbose;
+
+    public float _fontHeight, _fontWidth;
+    public float ImageScale = 1;
+    public Material? emojiiMaterial;
+    public readonly List<GameObject> activateTheese = new();
+    public readonly List<GameObject> deleteTheese = new();
+    public GameObject? emojiContainer;
+
+    private bool shortCodes = true;
+    private string _prevText = "";
+    private string _formattetText = "";
+    private readonly HashSet<int> emojiIndexes = new();
+    private string indexedText = "";
+    private int charCount;
+
+    /// <summary>Shortcodes are turned into emoji.</summary>
+    public bool shortCodesEnabled
+    {
+        get => shortCodes;
+        set
+        {
+            if (shortCodes == value) return;
+            shortCodes = value;
+            InvalidateLayout();
+        }
+    }
+
+    /// <summary>The text with its shortcodes turned into emoji (made again only when the text changes).</summary>
+    public string TextEmojified => EmojifiedText;
+
+    private string EmojifiedText
+    {
+        get
+        {
+            if (!shortCodes) return Value;
+            if (_prevText.Length == 0 || _prevText != Value)
+            {
+                _prevText = Value;
+                _formattetText = Value.Contains(':') ? EmojiShortcodes.Of(World).Emojify(Value) : Value;
+            }
+            return _formattetText;
+        }
+    }
+
+    public string TextUnemojified => EmojiShortcodes.Of(World).Unemojify(EmojifiedText);
+
+    /// <summary>Every emoji replaced by U+FFFD: the text that is laid out.</summary>
+    public string TextWithEmojisAsReplacementChars => Variant(keepEmoji: true);
+
+    public string TextAsStringWithOutEmojisInIT => Variant(keepEmoji: false);
+
+    private string Variant(bool keepEmoji)
+    {
+        var source = EmojifiedText;
+        var sb = new StringBuilder(source.Length);
+        foreach (var rune in source.EnumerateRunes())
+        {
+            if (IsEmojiChar(rune.Value))
+            {
+                if (keepEmoji) sb.Append(Placeholder);
+                continue;
+            }
+            var before = sb.Length;
+            sb.Append(rune.ToString());
+            if (sb.Length - before > 1) World.Console.Error("Warning the string increasd more than one character");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The emoji code points of the emojified text; <paramref name="numNormal"/> gets the others.</summary>
+    public int CountNumberOfEmojiAvail(out int numNormal)
+    {
+        var emoji = 0;
+        numNormal = 0;
+        foreach (var rune in EmojifiedText.EnumerateRunes())
+        {
+            if (IsEmojiChar(rune.Value)) emoji++;
+            else numNormal++;
+        }
+        return emoji;
+    }
+
+    public static bool IsEmojiChar(int codePoint) =>
+        codePoint is >= 0x1F600 and <= 0x1F64F or >= 0x2700 and <= 0x27BF or >= 0x1F680 and <= 0x1F6C0 or >= 0x1F300 and <= 0x1F5FF;
+
+    public int GetCharCnt() => charCount;
+    public int GetCharCntVis() => charCount;
+
+    public void CheckNeedsUpdate() { }
+
+    /// <summary>The holder of the emoji pictures, made on first use under this text.</summary>
+    public RectTransform? EmojiContainer
+    {
+        get
+        {
+            if (!emojiContainer.IsAlive())
+            {
+                if (_verbose) World.Console.Write("Creating EmojiContainer");
+                emojiContainer = new GameObject(World, "EmojiContainer", rect: true, parent: Transform);
+                var t = emojiContainer.Transform;
+                t.LocalPosition = Vector3.Zero;
+                t.LocalScale = Vector3.One;
+                t.LocalRotation = Quaternion.Identity;
+            }
+            if (emojiContainer.Transform is RectTransform rt) return rt;
+            World.Console.Error("no rect transform");
+            return null;
+        }
+    }
+
+    protected override string LayoutText
+    {
+        get
+        {
+            // The indexes of the emoji among the code points of the emojified text, for hiding and placing.
+            var source = EmojifiedText;
+            if (!ReferenceEquals(source, indexedText))
+            {
+                indexedText = source;
+                emojiIndexes.Clear();
+                var i = 0;
+                foreach (var rune in source.EnumerateRunes())
+                {
+                    if (IsEmojiChar(rune.Value)) emojiIndexes.Add(i);
+                    i++;
+                }
+            }
+            return TextWithEmojisAsReplacementChars;
+        }
+    }
+
+    protected override bool HidesGlyph(in GlyphQuad g) => emojiIndexes.Contains(g.Index);
+
+    /// <summary>A rebuild: the old pictures are marked to go and a new one is made, hidden, over each placeholder.</summary>
+    protected override void OnLayoutBuilt(IReadOnlyList<GlyphQuad> glyphs)
+    {
+        if (InputIsAppending) World.Console.Write("input is changing text ignore it ");
+        if (_verbose) World.Console.Write("New populate");
+        charCount = Characters.Count;
+        activateTheese.Clear();
+        deleteTheese.Clear();
+        var container = EmojiContainer;
+        if (container is null) return;
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            var child = container.GetChild(i).GameObject;
+            if (child.GetComponent<EmojiImage>() is not null) deleteTheese.Add(child);
+        }
+        var codePoints = CodePoints(EmojifiedText);
+        foreach (var g in glyphs)
+        {
+            if (!emojiIndexes.Contains(g.Index) || g.Index >= codePoints.Count) continue;
+            var w = MathF.Abs(g.Cell.Width);
+            var h = MathF.Abs(g.Cell.Height);
+            var go = new GameObject(World, "emoji", rect: true, parent: container);
+            go.SetActive(false);
+            var image = go.AddComponent<Image>();
+            image.RaycastTarget = false;
+            go.AddComponent<EmojiImage>().CodePoint = codePoints[g.Index];
+            var rt = (RectTransform)go.Transform;
+            rt.SizeDelta = new Vector2(w, w);
+            rt.LocalPosition = new Vector3(g.Cell.X + w / 2, g.Cell.YMax - h / 2, 0);
+            activateTheese.Add(go);
+        }
+    }
+
+    private static List<int> CodePoints(string text)
+    {
+        var list = new List<int>(text.Length);
+        foreach (var rune in text.EnumerateRunes()) list.Add(rune.Value);
+        return list;
+    }
+
+    /// <summary>Every frame: the pictures of the last rebuild replace the ones before; then the layout is brought up to date.</summary>
+    protected override void Update()
+    {
+        RefreshEmojis();
+        _ = Glyphs;
+    }
+
+    public void RefreshEmojis()
+    {
+        foreach (var go in deleteTheese)
+            if (go.IsAlive()) World.Destroy(go);
+        deleteTheese.Clear();
+        foreach (var go in activateTheese)
+        {
+            if (!go.IsAlive()) continue;
+            go.GetComponent<EmojiImage>()?.Draw();
+            go.SetActive(true);
+        }
+        activateTheese.Clear();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (emojiContainer.IsAlive()) emojiContainer.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (emojiContainer.IsAlive()) emojiContainer.SetActive(false);
+    }
+}
