@@ -8,7 +8,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 # Debian packages the client and its tests need at run time.
 PACKAGES=(
   liblua5.1-0 libluajit-5.1-2 lua-cjson lua-lpeg lua-socket lua-bitop
-  sqlite3 fonts-dejavu-core
+  sqlite3 fonts-dejavu-core fonts-noto-color-emoji
   xvfb xauth xdotool x11-utils
   libx11-6 libx11-xcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1
   libgl1 libglx-mesa0 libgl1-mesa-dri libasound2
