@@ -29,6 +29,7 @@ public static class WidgetComponents
         ComponentRegistry.Register<MeshRenderer>("MeshRenderer");
         ComponentRegistry.Register<Animator>("Animator");
         ComponentRegistry.Register<ParticleEmitter>("ParticleEmitter");
+        ComponentRegistry.Register<TimedEvents>("TimedEvents");
         ComponentRegistry.Register<AudioSource>("AudioSource");
     }
 }
