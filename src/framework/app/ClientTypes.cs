@@ -57,6 +57,7 @@ public static class ClientTypes
         ComponentRegistry.Register<FarmerAnima>(nameof(FarmerAnima));
         ComponentRegistry.Register<FormationAnima>(nameof(FormationAnima));
         ComponentRegistry.Register<SimpeAnima>(nameof(SimpeAnima));
+        ComponentRegistry.Register<MoveAnima>(nameof(MoveAnima));
         ComponentRegistry.Register<ScrollViewCityMap>(nameof(ScrollViewCityMap));
         ComponentRegistry.Register<FingerTouch>(nameof(FingerTouch));
         ComponentRegistry.Register<ScrollView4Map>(nameof(ScrollView4Map));
