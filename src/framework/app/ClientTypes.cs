@@ -58,6 +58,11 @@ public static class ClientTypes
         ComponentRegistry.Register<FormationAnima>(nameof(FormationAnima));
         ComponentRegistry.Register<SimpeAnima>(nameof(SimpeAnima));
         ComponentRegistry.Register<MoveAnima>(nameof(MoveAnima));
+        ComponentRegistry.Register<Buildeffect>(nameof(Buildeffect));
+        ComponentRegistry.Register<GoverShow>(nameof(GoverShow));
+        ComponentRegistry.Register<oldGScript>(nameof(oldGScript));
+        ComponentRegistry.Register<particlleIsShow>(nameof(particlleIsShow));
+        ComponentRegistry.Register<movefrom>(nameof(movefrom));
         ComponentRegistry.Register<ScrollViewCityMap>(nameof(ScrollViewCityMap));
         ComponentRegistry.Register<FingerTouch>(nameof(FingerTouch));
         ComponentRegistry.Register<ScrollView4Map>(nameof(ScrollView4Map));
