@@ -10,7 +10,7 @@ public static class NoviceGuideCtrWrap
         "RemoveSliderListener", "SetSliderValue", "AddShowMsg", "SetAutoShowUI", "AddBuildGuideData", "AddToProcessBar",
         "RemoveProcessBar", "HideMsg", "SetLuaFun", "SetWaitTime", "SetIsGuide", "SetValueToGuideGame", "SetMaxRecord",
         "SetIsTimeToGuide", "RecordTime", "SetExitGuideBtnAct", "exitguide", "StartInvokeFun", "CancelInvokeFun",
-        "ContinueGuide", "GuideToFighttown", "SetFightTownValue", "EndGuildTOFightTown", "EndCityAnima",
+        "ContinueGuide", "GuideToFighttown", "SetFightTownValue", "EndGuildTOFightTown", "StartCityAnima", "EndCityAnima",
         "ChangeUIParent", "ResumeUI", "ResumeCity", "ShowBuild", "GetWorldToUiCamera", "GetPlayerPicname",
         "SetCoverObjAct", "ShowOrHideCover", "ShowConverObjByType", "bGuideWorld", "PanelCtr", "GameCtr");
 }

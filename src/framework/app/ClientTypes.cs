@@ -63,6 +63,9 @@ public static class ClientTypes
         ComponentRegistry.Register<oldGScript>(nameof(oldGScript));
         ComponentRegistry.Register<particlleIsShow>(nameof(particlleIsShow));
         ComponentRegistry.Register<movefrom>(nameof(movefrom));
+        ComponentRegistry.Register<CityAtkCtr>(nameof(CityAtkCtr));
+        ComponentRegistry.Register<Atkstandanima>(nameof(Atkstandanima));
+        TimedEvents.Allow<CityAtkCtr>(CityAtkCtr.TimedEventNames);
         ComponentRegistry.Register<ScrollViewCityMap>(nameof(ScrollViewCityMap));
         ComponentRegistry.Register<FingerTouch>(nameof(FingerTouch));
         ComponentRegistry.Register<ScrollView4Map>(nameof(ScrollView4Map));

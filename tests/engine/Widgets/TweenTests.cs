@@ -254,6 +254,16 @@ public class TweenTests
         Assert.InRange(cam.Transform.Position.Y, -15, 25);
         Step(w, 10);
         Assert.Equal(new Vector3(5, 5, 0), cam.Transform.Position);
+
+        // Shakes that overlap all come back to where the first found the object.
+        Tween.ShakePosition(cam, new Vector3(0, 20, 0), Linear(1f));
+        Step(w, 5);
+        Assert.NotEqual(5, cam.Transform.Position.Y);
+        Tween.ShakePosition(cam, new Vector3(0, 20, 0), Linear(1f));
+        Step(w, 4);
+        Tween.ShakePosition(cam, new Vector3(0, 20, 0), Linear(1f));
+        Step(w, 30);
+        Assert.Equal(new Vector3(5, 5, 0), cam.Transform.Position);
     }
 
     [Fact]

@@ -9,6 +9,9 @@ public sealed class RandomSource
 
     public void Reseed(int seed) => random = new Random(seed);
 
+    /// <summary>Draws from <paramref name="generator"/> from now on, so that a test can script the draws.</summary>
+    public void Use(Random generator) => random = generator ?? throw new ArgumentNullException(nameof(generator));
+
     /// <summary>An integer from <paramref name="min"/> up to but not including <paramref name="max"/>.</summary>
     public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -68,6 +70,14 @@ public sealed class TweenEngine
     {
         foreach (var t in tweens)
             if (t != starting && t.IsRunning && t.Kind == starting.Kind && t.Target == starting.Target) t.Kill();
+    }
+
+    /// <summary>The rest position of a shake already running on the object of <paramref name="starting"/>, if any.</summary>
+    internal Vector3? ShakeRest(Tweener starting)
+    {
+        foreach (var t in tweens)
+            if (t != starting && t.RestOf(starting) is { } rest) return rest;
+        return null;
     }
 
     internal void Step()

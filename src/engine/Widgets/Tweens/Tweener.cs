@@ -122,7 +122,9 @@ public sealed class Tweener
                 else to = from + to;
                 break;
             case TweenKind.Shake:
-                from = args.IsLocal ? t.LocalPosition : t.Position;
+                // A shake that starts while another shakes the object rests where that one rests, not where it
+                // happens to have thrown the object, so that overlapping shakes end on the true rest position.
+                from = engine.ShakeRest(this) ?? (args.IsLocal ? t.LocalPosition : t.Position);
                 break;
             case TweenKind.Color:
                 colorTargets = new List<(EngineObject, Color)>();
@@ -205,6 +207,10 @@ public sealed class Tweener
         }
         if (args.OnUpdateAction is { } act) act(p);
     }
+
+    /// <summary>Where a running shake in the same space puts its object back at its end.</summary>
+    internal Vector3? RestOf(Tweener starting) =>
+        Kind == TweenKind.Shake && IsRunning && Target == starting.Target && args.IsLocal == starting.args.IsLocal ? from : null;
 
     private void RestoreShake()
     {
