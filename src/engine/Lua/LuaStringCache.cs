@@ -21,8 +21,19 @@ internal sealed unsafe class LuaStringCache
         if (length > MaxBytes) return Encoding.UTF8.GetString(bytes, length);
         Span<char> chars = stackalloc char[MaxBytes];
         var text = chars[..Encoding.UTF8.GetChars(new ReadOnlySpan<byte>(bytes, length), chars)];
-        var slot = string.GetHashCode(text) & (Size - 1);
+        var slot = Slot(text);
         if (strings[slot] is { } cached && text.SequenceEqual(cached)) return cached;
         return strings[slot] = new string(text);
+    }
+
+    /// <summary>
+    /// FNV-1a over the characters. Not the runtime's string hash, which is seeded anew in every process: with it,
+    /// which texts share a slot (and so evict each other) changed from run to run.
+    /// </summary>
+    private static int Slot(ReadOnlySpan<char> text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        return (int)(hash ^ (hash >> 16)) & (Size - 1);
     }
 }
