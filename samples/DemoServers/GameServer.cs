@@ -28,9 +28,16 @@ public sealed class GameServer : LoopbackTcpServer
     /// <summary>The player name the server reports.</summary>
     public string PlayerName { get; set; } = "Sample Player";
 
+    /// <summary>Seconds between the chat pushes that follow a login.</summary>
+    public const double ChatPushSeconds = 2;
+
     protected override async Task Serve(NetworkStream stream, CancellationToken stop)
     {
         var header = new byte[4];
+        // Answers and chat pushes share the stream: one frame at a time.
+        var writing = new SemaphoreSlim(1, 1);
+        using var connection = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        Task? pushes = null;
         try
         {
             while (!stop.IsCancellationRequested)
@@ -41,13 +48,48 @@ public sealed class GameServer : LoopbackTcpServer
                 var body = new byte[length];
                 await stream.ReadExactlyAsync(body, stop);
                 var packet = Packet.Parser.ParseFrom(body);
-                foreach (var reply in Answer(packet)) await Send(stream, reply, stop);
+                foreach (var reply in Answer(packet)) await Send(stream, reply, writing, stop);
+                if (packet.Cmd == Cmd.Login && pushes is null) pushes = PushChat(stream, writing, connection.Token);
             }
         }
         catch (InvalidProtocolBufferException)
         {
             // A client that speaks nonsense loses its connection.
         }
+        finally
+        {
+            connection.Cancel();
+            if (pushes is not null)
+            {
+                try { await pushes; }
+                catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Once per connection, after its login: four room-2 messages from other players, a shared position in room 1
+    /// and a batch of one gold box, 2 s apart, and nothing more.
+    /// </summary>
+    private static async Task PushChat(NetworkStream stream, SemaphoreSlim writing, CancellationToken stop)
+    {
+        foreach (var push in ChatPushes())
+        {
+            await Task.Delay(TimeSpan.FromSeconds(ChatPushSeconds), stop);
+            await Send(stream, Wrap(Cmd.ChatPush, 0, push), writing, stop);
+        }
+    }
+
+    internal static IEnumerable<ChatPush> ChatPushes()
+    {
+        string[] names = ["Bran", "Cora", "Dax", "Eli"];
+        string[] texts = ["Well met, neighbour.", "Trade with me :smile:", "<color=#ff9040>Rally at the east gate</color>", "The walls hold."];
+        for (var i = 0; i < 4; i++)
+            yield return new ChatPush { Kind = 1, UserId = 20001 + i, Icon = i + 1, Name = names[i], Msg = texts[i], MsgType = 2, Time = Now() };
+        yield return new ChatPush { Kind = 2, UserId = 20002, Icon = 2, Name = "Cora", MsgType = 1, ServerId = 1, X = 120, Y = 45, Time = Now() };
+        var gifts = new ChatPush { Kind = 3, MsgType = 2, Time = Now() };
+        gifts.Gifts.Add(new ChatGift { GiftType = 1, SenderIcon = 3, SenderName = "Dax", GiftMsg = "Gold for the walls", GiftId = 9001, GiftCount = 500, CreateTime = Now() });
+        yield return gifts;
     }
 
     /// <summary>
@@ -113,6 +155,11 @@ public sealed class GameServer : LoopbackTcpServer
                 events.Write("request", new Dictionary<string, object?> { ["cmd"] = "echo", ["text"] = echo.Text });
                 yield return Wrap(Cmd.EchoAck, packet.Seq, new EchoAck { Text = echo.Text, ServerTime = Now() });
                 break;
+            case Cmd.ChatSend:
+                var chat = ChatSend.Parser.ParseFrom(packet.Body);
+                events.Write("chat", new Dictionary<string, object?> { ["text"] = chat.Msg });
+                yield return Wrap(Cmd.ChatPush, packet.Seq, new ChatPush { Kind = 1, UserId = 10001, Icon = 1, Name = PlayerName, Msg = chat.Msg, MsgType = 2, Time = Now() });
+                break;
             case Cmd.Collect:
                 events.Write("request", new Dictionary<string, object?> { ["cmd"] = "collect" });
                 var now = Now();
@@ -135,12 +182,14 @@ public sealed class GameServer : LoopbackTcpServer
 
     private static Packet Wrap(Cmd cmd, int seq, IMessage body) => new() { Cmd = cmd, Seq = seq, Body = body.ToByteString() };
 
-    private static async Task Send(NetworkStream stream, Packet packet, CancellationToken stop)
+    private static async Task Send(NetworkStream stream, Packet packet, SemaphoreSlim writing, CancellationToken stop)
     {
         var body = packet.ToByteArray();
         var frame = new byte[4 + body.Length];
         BinaryPrimitives.WriteInt32BigEndian(frame, body.Length);
         body.CopyTo(frame, 4);
-        await stream.WriteAsync(frame, stop);
+        await writing.WaitAsync(stop);
+        try { await stream.WriteAsync(frame, stop); }
+        finally { writing.Release(); }
     }
 }

@@ -150,6 +150,17 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
 
     [Theory]
     [MemberData(nameof(Libraries))]
+    public async Task TheToursChatShowsTheSixWorldRowsWithThePlayersEcho(string lua)
+    {
+        var (run, r) = await Ended(runs.Tour[lua]);
+        Assert.True(run.Store().TryGetValue("sample_chat", out var mark), r.Explain());
+        Assert.Equal("rows 6", Text(mark));
+        var chats = run.Servers.Events.Events().Where(e => e.GetProperty("event").GetString() == "chat").Select(e => e.GetProperty("text").GetString()!).ToArray();
+        Assert.Equal(["hello :smile:"], chats);
+    }
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
     public async Task TheToursListsPickTheThirdItemAndFillTheBudget(string lua)
     {
         var (run, r) = await Ended(runs.Tour[lua]);

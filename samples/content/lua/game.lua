@@ -14,6 +14,7 @@ require "panel_bottom_group"
 require "panel_menu"
 require "panel_resources"
 require "panel_list"
+require "panel_chat"
 require "world"
 
 game = {

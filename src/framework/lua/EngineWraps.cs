@@ -16,8 +16,10 @@ public static class EngineWraps
     [
         new LuaClass<GameObject>().Members("Name", "Tag", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Transform", "GetComponent")
             .Function("SendMessage", SendMessage, results: 1),
-        new LuaClass<Transform>().Members("GameObject", "Name", "Find", "GetChild", "ChildCount", "Parent", "SetParent", "GetSiblingIndex", "SetAsLastSibling"),
+        new LuaClass<Transform>().Members("GameObject", "Name", "Find", "GetChild", "ChildCount", "Parent", "SetParent", "GetSiblingIndex", "SetAsLastSibling",
+            "LocalPosition", "LocalEulerAngles"),
         new LuaClass<Text>().Members("Value", "FontSize", "Enabled", "GameObject", "Transform"),
+        new LuaClass<InputField>().Members("Text", "GameObject", "Transform"),
         new LuaClass<Button>().Members("Click", "Enabled", "GameObject", "Transform"),
         new LuaClass<InputField>().Members("Text", "GameObject", "Transform"),
         new LuaClass<Slider>().Members("Value", "MaxValue", "GameObject", "Transform"),
