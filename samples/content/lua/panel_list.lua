@@ -149,4 +149,4 @@ tour.step("lists", "sample_lists", lists.open, function()
   done = true
   button:CallBtnListen()
   group:SetAllMax()
-end)
+end, panel_list.Back)
