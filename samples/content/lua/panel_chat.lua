@@ -98,7 +98,7 @@ net.on("CHAT_PUSH", "sample.ChatPush", on_push)
 bottom_bar.add("Chat", chat.open)
 
 -- The tour opens the panel once the pushes are in, types "hello :smile:" and taps the send button as a finger
--- would; the rows' mark follows when the echo is among them.
+-- would; the rows' mark follows when the echo is among them, and then it goes back, as the panel's button does.
 local sent = false
 tour.step("chat", "sample_chat", chat.open, function()
   if sent or not view or #chat_uilist.messages < 5 then return end
@@ -110,4 +110,4 @@ tour.step("chat", "sample_chat", chat.open, function()
   field.Text = "hello :smile:"
   button:OnPointerDown(nil)
   button:OnPointerUp(nil)
-end)
+end, panel_chat.Back)
