@@ -64,6 +64,7 @@ public static class ContentBuild
         var resources = Path.Combine(options.Out, BuiltinResources.FolderName);
         Recreate(resources);
         Quillbase.BuiltinScene.Write(resources);
+        WorldPictures.WriteEffects(resources);
         FigureControllers.Write(manifest.Controllers, resources);
         CopyResources(Path.Combine(options.Source, ResourcesFolder), resources);
         if (options.DebugTools) CopyResources(Path.Combine(options.Source, DebugFolder), resources, (file, bytes) => PointGatewayTests(file, bytes, options));
@@ -216,7 +217,7 @@ public static class ContentBuild
     }
 
     /// <summary>A picture bundle: per picture a texture and a whole-texture sprite of the same name.</summary>
-    private static byte[] PictureBundle(string bundle, List<PictureSpec> pictures)
+    internal static byte[] PictureBundle(string bundle, List<PictureSpec> pictures)
     {
         var w = new BundleWriter(bundle);
         foreach (var p in pictures)

@@ -99,13 +99,16 @@ public static class WorldMapData
         return ((x & 1) == (y & 1) ? x : x ^ 1, y);
     }
 
+    /// <summary>Decorations near home, two of them under the footprint of the allied city at (254, 258).</summary>
+    private static readonly (int X, int Y)[] NearHome = [(253, 259), (255, 259), (258, 252), (251, 263), (260, 262), (249, 253)];
+
     private static (byte[] Bytes, List<(int X, int Y)> Tiles) DecorationRecords(Random random)
     {
         var bytes = new byte[Decorations * 10];
         var tiles = new List<(int, int)>();
         for (var i = 0; i < Decorations; i++)
         {
-            var (x, y) = RandomTile(random);
+            var (x, y) = i < NearHome.Length ? NearHome[i] : RandomTile(random);
             var r = bytes.AsSpan(i * 10);
             BinaryPrimitives.WriteUInt16LittleEndian(r, (ushort)x);
             BinaryPrimitives.WriteUInt16LittleEndian(r[2..], (ushort)y);

@@ -5,7 +5,8 @@ namespace Samples.DemoServers;
 /// <summary>
 /// The demo server's world: the player's city on the home tile and, on about one tile in seven of the staggered
 /// grid, a fixed object of one of the six kinds, chosen by a hash of the tile so that every answer about a tile
-/// is the same. Other players' cities belong to server 2, the player's to server 1.
+/// is the same. Other players' cities belong to server 2, the player's to server 1. Near home stand an enemy city
+/// on fire at (262, 258) and an allied city holding prisoners at (254, 258), whose footprint covers decorations.
 /// </summary>
 public static class WorldGrid
 {
@@ -15,7 +16,7 @@ public static class WorldGrid
     public const long PlayerId = 10001;
     public const int PlayerFlag = 1;
 
-    public static readonly Alliance PlayerAlliance = new() { Id = 7, Abbr = "SMP", Name = "Sample Alliance" };
+    public static readonly Alliance PlayerAlliance = new() { Id = 5, Abbr = "SMP", Name = "Sample Alliance" };
     private static readonly Alliance Rivals = new() { Id = 9, Abbr = "RIV", Name = "Rivals" };
     private static readonly int[] Kinds = [1, 2, 3, 4, 5, 8];
 
@@ -26,7 +27,7 @@ public static class WorldGrid
         for (var ty = Math.Max(0, y - RangeY); ty <= Math.Min(Size - 1, y + RangeY); ty++)
             for (var tx = Math.Max(0, x - RangeX); tx <= Math.Min(Size - 1, x + RangeX); tx++)
                 if (At(tx, ty, playerName) is { } o) info.Objects.Add(o);
-        info.Flags.Add(new FlagEntry { Id = PlayerFlag, Prefix = "f1_" });
+        info.Flags.Add(new FlagEntry { Id = PlayerFlag, Prefix = "t2_" });
         return info;
     }
 
@@ -40,8 +41,20 @@ public static class WorldGrid
                 Listtype = 1, X = x, Y = y, Name = playerName, Level = 10, Owner = PlayerId, Flag = PlayerFlag,
                 Alliance = PlayerAlliance, HomeServerId = 1,
             };
+        if (x == 262 && y == 258)
+            return new GridObject
+            {
+                Listtype = 1, X = x, Y = y, Name = "Raider", Level = 22, Owner = 20999, Flag = 9, CityStatus = 1,
+                Alliance = Rivals, HomeServerId = 2,
+            };
+        if (x == 254 && y == 258)
+        {
+            var ally = new GridObject { Listtype = 1, X = x, Y = y, Name = "Ally", Level = 12, Owner = 20500, Flag = 1, Alliance = PlayerAlliance, HomeServerId = 1 };
+            ally.Captives.Add([30001, 30002]);
+            return ally;
+        }
         var h = Hash(x, y);
-        if (h % 7 != 0) return null;
+        if (h % 7 != 0 || Math.Abs(x - HomeX) + Math.Abs(y - HomeY) <= 2) return null;
         var kind = Kinds[h / 7 % Kinds.Length];
         var o = new GridObject { Listtype = kind, X = x, Y = y };
         switch (kind)
@@ -93,5 +106,25 @@ public static class WorldGrid
             h ^= h >> 15;
             return h;
         }
+    }
+}
+
+/// <summary>The dominion minimap's lands: a ring of tiles around home for the player's alliance (5), and a field to the east for the rivals (9).</summary>
+public static class DominionLands
+{
+    public static Dominion Around(int homeX, int homeY)
+    {
+        var d = new Dominion();
+        var own = new DominionLand { Alliance = 5 };
+        for (var dy = -12; dy <= 12; dy++)
+            for (var dx = -12; dx <= 12; dx++)
+                if (((homeX + dx) & 1) == ((homeY + dy) & 1)) own.Tiles.Add(new Tile { X = homeX + dx, Y = homeY + dy });
+        var rivals = new DominionLand { Alliance = 9 };
+        for (var dy = -10; dy <= 10; dy++)
+            for (var dx = 20; dx <= 40; dx++)
+                if (((homeX + dx) & 1) == ((homeY + dy) & 1)) rivals.Tiles.Add(new Tile { X = homeX + dx, Y = homeY + dy });
+        d.Lands.Add(own);
+        d.Lands.Add(rivals);
+        return d;
     }
 }

@@ -45,7 +45,7 @@ public class ContentBuildTests
                 "build", "buildboard_pic", "buildboard_text", "city_music", "city_scene", "click_bulid", "config", "effect_click_01",
                 "equip_material", "flag", "heroicon", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_buildinfo",
                 "panel_chat", "panel_cityeffect", "panel_list", "panel_main", "panel_menu", "panel_msgbox", "panel_notice", "panel_resources",
-                "panel_world", "proto_all", "research_economic", "ui3", "uipic",
+                "panel_world", "proto_all", "research_economic", "scene", "ui3", "uipic", "worldbuild",
             ],
             records.Keys.Order(StringComparer.Ordinal));
         // A panel's bundle carries the item templates beside it, which its lists name.

@@ -193,6 +193,8 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         var (run, r) = await Ended(runs.Tour[lua]);
         Assert.True(r.Out.Contains("tour: world"), r.Explain());
         Assert.Equal("home 256,256 request 256,256", Text(run.Store()["sample_world"]));
+        Assert.True(run.Store().TryGetValue("sample_view", out var view), r.Explain());
+        Assert.Equal("CoverObj132358", Text(view));
         var moves = run.Servers.Events.Events().Where(e => e.GetProperty("event").GetString() == "map-move").ToArray();
         Assert.NotEmpty(moves);
         Assert.Equal((256, 256), (moves[0].GetProperty("x").GetInt32(), moves[0].GetProperty("y").GetInt32()));

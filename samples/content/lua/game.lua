@@ -165,6 +165,7 @@ function game.update(deltaTime, unscaledDeltaTime)
   clock = clock + unscaledDeltaTime
   if not game.in_city and clock >= CITY_WITHOUT_USER then enter_city() end
   tour.update(unscaledDeltaTime)
+  world.update()
   city.update(deltaTime)
   if game.state == "online" and network().bReconnecting then
     game.state = "offline"

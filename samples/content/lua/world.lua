@@ -1,8 +1,9 @@
 -- The sample's world map: the player's record becomes the user data the map reads (home tile, flag, alliance,
 -- server ids); the map's area requests go to the game server as MAP_MOVE and its GRID_INFO answers come back as
 -- the world-object and flag tables, followed by the refresh; "panel_world" shows the tile under the view's
--- centre. The first answer writes the world's mark. The tour's world step enters the world map as the bottom
--- bar's "World" button does.
+-- centre, or the tile tapped. The game server's DOMINION message is kept and handed to the minimap once the map
+-- is built. The first answer writes the world's mark, and the enemy city's fire the view's. The tour's world
+-- step enters the world map as the bottom bar's "World" button does.
 local marks = require "marks"
 local ui = require "ui"
 require "panel_main"
@@ -20,6 +21,9 @@ local function note(name, ...)
   for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
   print("world: " .. name .. "(" .. table.concat(parts, ", ") .. ")")
 end
+
+local view
+local pos = ""
 
 -- The player's record from the game server, kept as "_GameData.user_info" for the host.
 function world.keep_user(info)
@@ -53,6 +57,8 @@ local function object_table(o)
   t.y = o.y or 0
   if o.listtype == 1 or o.listtype == 2 then t.level = o.level or 0 end
   if o.alliance then t.alliance = { id = o.alliance.id or 0, abbr = o.alliance.abbr or "" } end
+  t.captives = nil
+  if o.captives and #o.captives > 0 then t.captives = { list = o.captives } end
   return t
 end
 
@@ -77,8 +83,6 @@ net.on("GRID_INFO", "sample.GridInfo", on_grid)
 -- while the world map does.
 panel_world = {}
 
-local view
-local pos = ""
 
 function panel_world.Awake(obj)
   view = { obj = obj, text = ui.text(obj, "Bar/Pos") }
@@ -101,18 +105,80 @@ function panel_world.setMapPos(x, y)
   if view then ui.set(view.text, pos) end
 end
 
--- What the map tells the scripts of, with little for the sample to do.
-land_mgr = {}
-function land_mgr.init() note("land_mgr.init") end
-function land_mgr.resetLandObjList() note("land_mgr.resetLandObjList") end
+-- The dominion's lands, kept from the game server until the map is built.
+local dominion
+local dominion_given = false
 
--- The map asks once, when it is wired, for the alliance colours.
+local function give_dominion()
+  if not dominion or dominion_given then return end
+  dominion_given = true
+  local lands = {}
+  for _, land in ipairs(dominion.lands or {}) do
+    local tiles = {}
+    for i, t in ipairs(land.tiles or {}) do tiles[i] = { x = t.x or 0, y = t.y or 0 } end
+    lands[land.alliance or 0] = { tileList = { tiles } }
+  end
+  minimap_mgr.MiniMapData = { MapDominionList = { [0] = lands } }
+  GetTable("minimap_mgr.MiniMapData.MapDominionList")
+end
+
+net.on("DOMINION", "sample.Dominion", function(msg) dominion = msg end)
+
+-- What the map tells the scripts of.
+land_mgr = {}
+function land_mgr.init()
+  note("land_mgr.init")
+  give_dominion()
+end
+function land_mgr.resetLandObjList()
+  note("land_mgr.resetLandObjList")
+  give_dominion()
+end
+
+minimap_mgr = minimap_mgr or {}
+function minimap_mgr.SwitchDominionMap() note("minimap_mgr.SwitchDominionMap") end
+function minimap_mgr.SwitchToMiniMapUI() note("minimap_mgr.SwitchToMiniMapUI") end
+function minimap_mgr.SwitchToWorldUI() note("minimap_mgr.SwitchToWorldUI") end
+
+-- The map asks once, when it is wired, for the alliance colours: the player's alliance blue, the rivals red.
 function Aliance_color2CSharp()
   alliance_color = {
-    [7] = { r = 0.25, g = 0.6, b = 1, a = 1 },
-    [9] = { r = 0.9, g = 0.3, b = 0.3, a = 1 },
+    [5] = { r = 0.25, g = 0.6, b = 1, a = 0.85 },
+    [9] = { r = 0.9, g = 0.3, b = 0.3, a = 0.85 },
   }
   GetTable("alliance_color")
+end
+
+-- The names the buildings show: resource points by kind (the gold vein's in colour), rebels by their config id.
+local RESOURCE_NAMES = { "Farm", "Lumber camp", "Quarry", "Mine", "<color=#f0c020>Gold</color> vein" }
+function getMapBuildName(kind, level) return RESOURCE_NAMES[kind] or "Resource" end
+function getRebelName(cfg) return "Bandits " .. cfg end
+function getRebellv(cfg) return tostring((tonumber(cfg) or 0) % 3 + 1) end
+
+-- A tap on a free tile: the bar shows which.
+function openWildOpPanel(x, y)
+  note("openWildOpPanel", x, y)
+  pos = "Tile " .. x .. "," .. y
+  if view then ui.set(view.text, pos) end
+end
+
+panel_wildbuildInfo = { Disable = function() end }
+panel_wild_prison_list = { InitData = function(x, y) note("panel_wild_prison_list.InitData", x, y) end }
+function click_goverment() note("click_goverment") end
+function click_wonder(a, b) note("click_wonder", a, b) end
+panel_serverlist = panel_serverlist or {}
+function panel_serverlist.movemap(v) end
+
+-- The enemy city at (262, 258) is on fire: its effect's object, once shown, writes the view's mark.
+local FIRE_TILE = 262 + 258 * 512
+local viewed = false
+function world.update()
+  if viewed or not answered then return end
+  local fire = LuaHelper.GetMapManager():GetCityEffect(0, FIRE_TILE)
+  if fire then
+    viewed = true
+    marks.write("sample_view", fire.Name)
+  end
 end
 
 audio = audio or {}

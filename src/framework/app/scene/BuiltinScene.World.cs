@@ -186,8 +186,12 @@ public static partial class BuiltinScene
         prisoners.Tag = "BuildUI";
         prisoners.Layer = LayerMask.NameToLayer("Build");
         prisoners.AddComponent<BoxCollider>().Size = new Vector3(56, 56, 1);
-        Part(world, b, "collect_flag_own", new Vector2(60, 60), new Vector2(24, 36)).GetComponent<Image>()!.Color = new Color(0.3f, 0.8f, 0.3f, 1);
-        Part(world, b, "collect_flag_other", new Vector2(60, 60), new Vector2(24, 36)).GetComponent<Image>()!.Color = new Color(0.85f, 0.3f, 0.3f, 1);
+        foreach (var (name, colour) in new[] { ("collect_flag_own", new Color(0.3f, 0.8f, 0.3f, 1)), ("collect_flag_other", new Color(0.85f, 0.3f, 0.3f, 1)) })
+        {
+            var gathering = Part(world, b, name, new Vector2(60, 60), new Vector2(24, 36));
+            gathering.GetComponent<Image>()!.Color = colour;
+            gathering.SetActive(false);
+        }
         return b;
     }
 
