@@ -53,6 +53,8 @@ public static class ContentBuild
         foreach (var (bundle, pictures) in manifest.Pictures.OrderBy(p => p.Key, StringComparer.Ordinal)) AddBundle(bundle, PictureBundle(bundle, pictures));
         foreach (var (name, tone) in manifest.Music.OrderBy(p => p.Key, StringComparer.Ordinal)) AddBundle(name, MusicBundle(name, tone));
         AddBundle(WorldMapData.BundleName, WorldMapData.Bundle());
+        AddBundle(WorldPictures.BuildBundle, WorldPictures.BuildingBundle());
+        AddBundle(WorldPictures.SceneBundle, WorldPictures.DecorationBundle());
 
         var dataFolder = Path.Combine(options.Out, DatabaseFolder);
         Recreate(dataFolder);

@@ -144,8 +144,8 @@ public sealed class GameServer : LoopbackTcpServer
                 events.Write("login", new Dictionary<string, object?> { ["account"] = login.Account, ["version"] = login.Version });
                 yield return Wrap(Cmd.LoginAck, packet.Seq, new LoginAck { Result = 0, UserId = 10001, ServerTime = Now() });
                 yield return Wrap(Cmd.UserInfo, 0, UserRecord());
-                yield return Wrap(Cmd.Dominion, 0, DominionLands.Around(WorldGrid.HomeX, WorldGrid.HomeY));
                 yield return Wrap(Cmd.Buildings, 0, CityBuildings());
+                yield return Wrap(Cmd.Dominion, 0, DominionLands.Around(WorldGrid.HomeX, WorldGrid.HomeY));
                 break;
             case Cmd.Heartbeat:
                 events.Write("heartbeat", new Dictionary<string, object?> { ["seq"] = packet.Seq });

@@ -38,6 +38,36 @@ public sealed class DemoServerTests : IDisposable
     private string[] EventNames() => host.Events.Events().Select(e => e.GetProperty("event").GetString()!).ToArray();
 
     [Fact]
+    public void AMapMoveIsLoggedAndAnsweredWithTheObjectsAroundTheTile()
+    {
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, host.Game.Port);
+        var stream = client.GetStream();
+        var packet = new Packet { Cmd = Cmd.MapMove, Seq = 4, Body = new MapMove { X = 256, Y = 256 }.ToByteString() }.ToByteArray();
+        var frame = new byte[4 + packet.Length];
+        BinaryPrimitives.WriteInt32BigEndian(frame, packet.Length);
+        packet.CopyTo(frame, 4);
+        stream.Write(frame);
+        var head = new byte[4];
+        stream.ReadExactly(head);
+        var body = new byte[BinaryPrimitives.ReadInt32BigEndian(head)];
+        stream.ReadExactly(body);
+        var answer = Packet.Parser.ParseFrom(body);
+        Assert.Equal((Cmd.GridInfo, 4), (answer.Cmd, answer.Seq));
+        var info = GridInfo.Parser.ParseFrom(answer.Body);
+        Assert.Equal((256, 256), (info.X, info.Y));
+        Assert.All(info.Objects, o => Assert.True(Math.Abs(o.X - 256) <= 10 && Math.Abs(o.Y - 256) <= 15 && (o.X & 1) == (o.Y & 1)));
+        Assert.Equal([1, 2, 3, 4, 5, 8], info.Objects.Select(o => o.Listtype).Distinct().Order());
+        var home = Assert.Single(info.Objects, o => (o.X, o.Y) == (256, 256));
+        Assert.Equal((1, WorldGrid.PlayerId, 1), (home.Listtype, home.Owner, home.HomeServerId));
+        var enemy = Assert.Single(info.Objects, o => (o.X, o.Y) == (262, 258));
+        Assert.Equal((1, 1, 2, 9), (enemy.Listtype, enemy.CityStatus, enemy.HomeServerId, enemy.Alliance.Id));
+        var ally = Assert.Single(info.Objects, o => (o.X, o.Y) == (254, 258));
+        Assert.Equal((5, 2), (ally.Alliance.Id, ally.Captives.Count));
+        Assert.Equal(["map-move"], EventNames());
+    }
+
+    [Fact]
     public void GameServerAnswersLoginHeartbeatAndEcho()
     {
         using var client = new TcpClient();
@@ -77,6 +107,13 @@ public sealed class DemoServerTests : IDisposable
         Assert.Equal(3, buildings[2].BuildStatus);
         Assert.True(buildings[2].Cdtime > DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Assert.All(buildings.Where(b => b.Pos != 3), b => Assert.Equal(1, b.BuildStatus));
+        // The dominion: the player's alliance (5) around home, the rivals (9) to the east.
+        var dominion = Read();
+        Assert.Equal(Cmd.Dominion, dominion.Cmd);
+        var lands = Dominion.Parser.ParseFrom(dominion.Body).Lands;
+        Assert.Equal([5, 9], lands.Select(l => l.Alliance));
+        Assert.Contains(lands[0].Tiles, t => (t.X, t.Y) == (256, 256));
+        Assert.All(lands.SelectMany(l => l.Tiles), t => Assert.Equal(t.X & 1, t.Y & 1));
 
         Send(Cmd.Heartbeat, 2, new Heartbeat { ClientTime = 5 });
         var beat = Read();
