@@ -59,6 +59,47 @@ public sealed partial class MapManager
     private static readonly Regex colourTags = new("</?color[^>]*>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 
     private readonly List<object> worldKeys = new();
+    private readonly List<object?> worldValues = new();
+    private double[] numberKeys = [];
+    private object?[] numberValues = [];
+
+    /// <summary>
+    /// The table's values in key order into <see cref="worldValues"/>: a script array's number keys sort as numbers
+    /// (the common case, sorted as plain doubles), any other keys after them in ordinal order.
+    /// </summary>
+    private void OrderedValues(Hashtable table)
+    {
+        worldValues.Clear();
+        var n = table.Count;
+        if (numberKeys.Length < n)
+        {
+            numberKeys = new double[Math.Max(n, numberKeys.Length * 2)];
+            numberValues = new object?[numberKeys.Length];
+        }
+        var count = 0;
+        var others = false;
+        var e = table.GetEnumerator();
+        while (e.MoveNext())
+        {
+            if (e.Key is double d)
+            {
+                numberKeys[count] = d;
+                numberValues[count++] = e.Value;
+            }
+            else others = true;
+        }
+        Array.Sort(numberKeys, numberValues, 0, count);
+        for (var i = 0; i < count; i++) worldValues.Add(numberValues[i]);
+        Array.Clear(numberValues, 0, count);
+        if (!others) return;
+        worldKeys.Clear();
+        e = table.GetEnumerator();
+        while (e.MoveNext())
+            if (e.Key is not double) worldKeys.Add(e.Key);
+        worldKeys.Sort(keyOrder);
+        foreach (var key in worldKeys) worldValues.Add(table[key]);
+        worldKeys.Clear();
+    }
 
     /// <summary>Number keys ascending (the order of a script array), then text keys in ordinal order.</summary>
     private static readonly Comparison<object> keyOrder = static (a, b) => (a, b) switch
@@ -87,16 +128,13 @@ public sealed partial class MapManager
         if (cache is null) return;
         BuildList.Clear();
         cache.ClearDataListFormServer();
-        worldKeys.Clear();
-        foreach (var key in world.Keys) worldKeys.Add(key);
-        worldKeys.Sort(keyOrder);
-        foreach (var key in worldKeys)
+        OrderedValues(world);
+        foreach (var value in worldValues)
         {
-            if (world[key] is not Hashtable table || !table.ContainsKey("listtype")) continue;
-            if (table["listtype"] is not double kind || kind != Math.Floor(kind)) continue;
+            if (value is not Hashtable table || table["listtype"] is not double kind || kind != Math.Floor(kind)) continue;
             if (kind is 1 or 2 or 3 or 4 or 5 or 8) cache.AddWorldMapData(table, (WorldBuildType)(int)kind);
         }
-        worldKeys.Clear();
+        worldValues.Clear();
         m_curFrameBuildCount = cache.CheckData(nMoveX, nMoveY);
         ResetFrameBuild();
         ResetSceneObj(false);

@@ -30,6 +30,7 @@ public sealed partial class MapManager
     public int _DominionRT_W, _DominionRT_H;
 
     private Color32[] dominionWork = [];
+    private const string TileX = "x", TileY = "y";
     private readonly Vector3[] cellQuad = new Vector3[4];
 
     // ---- the land map ----
@@ -224,7 +225,9 @@ public sealed partial class MapManager
                 while (t.MoveNext())
                 {
                     if (t.Value is not Hashtable tile) continue;
-                    var p = Projected(w, Rounded(tile["x"]), Rounded(tile["y"]));
+                    var xv = tile[TileX];
+                    var yv = tile[TileY];
+                    var p = Projected(w, xv is double xd ? (int)Math.Round(xd) : Rounded(xv), yv is double yd ? (int)Math.Round(yd) : Rounded(yv));
                     var column = p % w;
                     // Tiles with x + y of at most 1 fall one row past the texture's top: they take the top row.
                     var row = Math.Clamp(h - p / w, 0, h - 1);
