@@ -223,6 +223,16 @@ public class ScrollView4Map : ScrollRect
 
     public override void OnEndDrag(PointerEventData e) => base.OnEndDrag(e);
 
+    /// <summary>
+    /// A mouse wheel has no pinch to stand for: on the desktop each notch zooms about the pointer by a tenth, within
+    /// the limits, instead of scrolling the map.
+    /// </summary>
+    public override void OnScroll(PointerEventData e)
+    {
+        if (!Content.IsAlive() || e.ScrollDelta.Y == 0) return;
+        HandleScale(getScale() * (1 + 0.1f * e.ScrollDelta.Y), e.Position);
+    }
+
     // ---- conversions ----
 
     /// <summary>The map-plane point under a screen point.</summary>

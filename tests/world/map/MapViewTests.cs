@@ -234,6 +234,29 @@ public sealed class MapViewTests : IDisposable
     }
 
     [Fact]
+    public void OnTheDesktopTheWheelZoomsAboutThePointerWithinTheLimits()
+    {
+        var at = new Vector2(300, 700);
+        var view = Map.MoveScr!;
+        var under = view.ConvertScreenToTilePoint(at);
+        f.World.Input.MovePointer(at);
+        for (var i = 0; i < 3; i++)
+        {
+            f.World.Input.Scroll(new Vector2(0, -1));
+            f.Frame();
+        }
+        Assert.Equal(0.729f, view.getScale(), 3);
+        Assert.True(Vector2.Distance(under, view.ConvertScreenToTilePoint(at)) < 0.05f);
+        for (var i = 0; i < 40; i++)
+        {
+            f.World.Input.Scroll(new Vector2(0, -1));
+            f.Frame();
+        }
+        Assert.Equal(0.4f, view.getScale());
+        Assert.False(Map.MapRoot!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void AnEffectPlaysAtACityNearTheLastRequestAndGoesAfterFiveSeconds()
     {
         (Map.nMoveX, Map.nMoveY) = (256, 256);
