@@ -68,6 +68,7 @@ public static class ContentBuild
         Quillbase.BuiltinScene.Write(resources);
         WorldPictures.WriteEffects(resources);
         FigureControllers.Write(manifest.Controllers, resources);
+        WriteResourcePictures(manifest, resources);
         CopyResources(Path.Combine(options.Source, ResourcesFolder), resources);
         if (options.DebugTools) CopyResources(Path.Combine(options.Source, DebugFolder), resources, (file, bytes) => PointGatewayTests(file, bytes, options));
 
@@ -81,6 +82,16 @@ public static class ContentBuild
         File.WriteAllBytes(Path.Combine(gateway, "version.txt"), VersionText(options, manifest));
 
         return new Result(database, records.Count, appLua, serverLua);
+    }
+
+    /// <summary>The placeholder pictures of the built-in resources: "FOLDER/NAME.png", which templates name as "FOLDER/NAME".</summary>
+    private static void WriteResourcePictures(ContentManifest manifest, string resources)
+    {
+        foreach (var (folder, pictures) in manifest.ResourcePictures.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            Directory.CreateDirectory(Path.Combine(resources, folder));
+            foreach (var p in pictures) File.WriteAllBytes(Path.Combine(resources, folder, p.Name + ".png"), PlaceholderArt.Draw(p).EncodeToPng());
+        }
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ public sealed class ContentManifest
     [JsonPropertyName("pictures")] public Dictionary<string, List<PictureSpec>> Pictures { get; set; } = new();
     [JsonPropertyName("music")] public Dictionary<string, ToneSpec> Music { get; set; } = new();
     [JsonPropertyName("controllers")] public ControllerSpec Controllers { get; set; } = new();
+    /// <summary>Placeholder pictures of the built-in resources (folder → pictures), for templates the host loads by name.</summary>
+    [JsonPropertyName("resource_pictures")] public Dictionary<string, List<PictureSpec>> ResourcePictures { get; set; } = new();
 
     public sealed class LuaVersions
     {
@@ -65,6 +67,15 @@ public sealed class ContentManifest
         }
         foreach (var (name, tone) in Music) tone.Check(path, name);
         Controllers.Check(path);
+        foreach (var (folder, pictures) in ResourcePictures)
+        {
+            if (folder.Length == 0 || folder.IndexOfAny(['\\', '.']) >= 0 || folder.StartsWith('/')) throw new ContentException($"{path}: '{folder}' cannot name a folder of the built-in resources");
+            foreach (var p in pictures)
+            {
+                p.Check(path, folder);
+                if (p.Name.IndexOfAny(['/', '\\', '.']) >= 0) throw new ContentException($"{path}: '{folder}/{p.Name}' cannot name a built-in picture");
+            }
+        }
     }
 }
 
@@ -72,7 +83,7 @@ public sealed class ContentManifest
 public sealed class PictureSpec
 {
     [JsonPropertyName("name")] public string Name { get; set; } = "";
-    /// <summary>"rect", "roundrect", "circle", "diamond", "flag" (two stripes) or "checker".</summary>
+    /// <summary>"rect", "roundrect", "circle", "diamond", "flag" (two stripes), "checker", "house", "figure" or "burst".</summary>
     [JsonPropertyName("shape")] public string Shape { get; set; } = "rect";
     [JsonPropertyName("size")] public int[] Size { get; set; } = [32, 32];
     [JsonPropertyName("color")] public string Color { get; set; } = "#ffffff";

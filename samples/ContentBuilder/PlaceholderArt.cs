@@ -9,7 +9,7 @@ public static class PlaceholderArt
 {
     public static readonly IReadOnlySet<string> Shapes = new HashSet<string>(StringComparer.Ordinal)
     {
-        "rect", "roundrect", "circle", "diamond", "flag", "checker", "house", "figure",
+        "rect", "roundrect", "circle", "diamond", "flag", "checker", "house", "figure", "burst",
     };
 
     /// <summary>A "#rrggbb" or "#rrggbbaa" colour; <paramref name="where"/> prefixes the error.</summary>
@@ -45,6 +45,7 @@ public static class PlaceholderArt
                     "flag" => y < h / 2 ? main : second,
                     "checker" => ((x * 8 / w) + (y * 8 / h)) % 2 == 0 ? main : second,
                     "house" => House(p, main, second, clear),
+                    "burst" => Burst(p, main, second, clear),
                     _ => throw new ContentException($"picture '{spec.Name}' has the unknown shape '{spec.Shape}'"),
                 };
             }
@@ -60,6 +61,15 @@ public static class PlaceholderArt
         if (MathF.Abs(p.X) > 0.8f || p.Y < -1f) return clear;
         if (MathF.Abs(p.X) < 0.15f && p.Y < -0.55f) return Darker(Darker(wall));
         return MathF.Abs(p.X) > 0.74f || p.Y > 0.04f ? Darker(wall) : wall;
+    }
+
+    /// <summary>An explosion: an eight-pointed star in the main colour around a core in the second.</summary>
+    private static Color32 Burst(Vector2 p, Color32 flame, Color32 core, Color32 clear)
+    {
+        var r = p.Length();
+        var rays = MathF.Abs(MathF.Cos(4 * MathF.Atan2(p.Y, p.X)));
+        if (r <= 0.4f) return core;
+        return r <= 0.55f + 0.45f * rays * rays ? flame : clear;
     }
 
     private static readonly Color32 Skin = new(240, 208, 160, 255);

@@ -43,9 +43,10 @@ public class ContentBuildTests
         Assert.Equal(
             [
                 "build", "buildboard_pic", "buildboard_text", "city_music", "city_scene", "click_bulid", "config", "effect_click_01",
-                "equip_material", "flag", "heroicon", "item", "loading", "lua", "mapback", "panel_bottom_group", "panel_buildinfo",
-                "panel_chat", "panel_cityeffect", "panel_list", "panel_main", "panel_menu", "panel_msgbox", "panel_notice", "panel_resources",
-                "panel_world", "proto_all", "research_economic", "scene", "ui3", "uipic", "worldbuild",
+                "equip_material", "flag", "gun_new", "heroicon", "item", "loading", "lua", "mapback", "panel_bottom_group",
+                "panel_buildinfo", "panel_chat", "panel_cityeffect", "panel_list", "panel_main", "panel_menu", "panel_msgbox",
+                "panel_notice", "panel_resources", "panel_world", "person", "proto_all", "research_economic", "scene", "siegebom",
+                "ui3", "uipic", "worldbuild", "xinshou_king_die", "xinshou_neicheng_action1", "yx_march_begin", "yx_train_complated",
             ],
             records.Keys.Order(StringComparer.Ordinal));
         // A panel's bundle carries the item templates beside it, which its lists name.
@@ -142,6 +143,9 @@ public class ContentBuildTests
         { "resources/CavalryMarch.json", "{}", "application's own" },
         { "content.json", """{"controllers": {"kinds": {"CavalryMarch": "blue"}}}""", "not a colour" },
         { "content.json", """{"controllers": {"kinds": {"../x": "#ffffff"}}}""", "cannot name a controller" },
+        { "content.json", """{"resource_pictures": {"../up": [{"name": "a"}]}}""", "cannot name a folder" },
+        { "content.json", """{"resource_pictures": {"Effects": [{"name": "a/b"}]}}""", "cannot name a built-in picture" },
+        { "content.json", """{"resource_pictures": {"Effects": [{"name": "a", "shape": "star"}]}}""", "unknown shape" },
     };
 
     [Theory]
@@ -247,6 +251,59 @@ public class ContentBuildTests
         Assert.Superset(new HashSet<string> { "Map", "Town", "BuildUI", "Government", "City", "Build", "soilder", "repair", "box", "HarvestIcon" }, tags);
         Assert.NotNull(map.Transform.Find("17"));
         Assert.NotNull(map.Transform.Find("panel_cityeffect/open/repair/305"));
+
+        // The marching soldiers and the decorations, in the two layers the city-attack cinematic hides.
+        var carriers = anima.Find("solider_an/carriers")!.GetComponent<Quillbase.MoveAnima>()!;
+        Assert.Equal((1, true, 2), (carriers.nLoopType, carriers.bCollect, carriers.WalkPath!.Length));
+        var patrol = anima.Find("solider_an/patrol")!.GetComponent<Quillbase.MoveAnima>()!;
+        Assert.Equal((0, 4, 6), (patrol.nLoopType, patrol.WalkPath!.Length, patrol.Transform.ChildCount));
+        Assert.All(patrol.WalkPath, p => Assert.Same(patrol.Transform.Parent, p.Parent));
+        var other = anima.Find("other")!;
+        var effects = other.Find("buildfx")!.GetComponent<Buildeffect>()!;
+        Assert.Equal((30f, 4), (effects.delay, effects.Transform.ChildCount));
+        Assert.NotNull(other.Find("gover")!.GetComponent<GoverShow>()!.govershowe);
+        Assert.NotNull(other.Find("oldg")!.GetComponent<oldGScript>()!.Effect);
+        Assert.NotNull(other.Find("quiet")!.GetComponent<particlleIsShow>()!.Effect);
+        var walker = other.Find("walker")!.GetComponent<movefrom>()!;
+        Assert.True(walker is { man: true, other: not null });
+        var cart = other.Find("cart")!.GetComponent<movefrom>()!;
+        Assert.True(cart is { car: true, effect: not null });
+        Assert.All(map.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.Transform.IsChildOf(other)), i => Assert.NotNull(i.Sprite));
+    }
+
+    [Fact]
+    public void TheCityAttackTemplateHoldsEveryPartTheCinematicLooksUpAndItsTimedEvents()
+    {
+        using var content = new SampleContent();
+        Quillbase.ClientTypes.Register();
+        var resources = BuiltinResources.InAppDirectory(content.AppDir);
+        var world = new World(new ManualClock(1 / 30.0));
+        world.Services.Set(resources);
+        var scene = resources.Load<Template>(NoviceGuideCtr.CityAtkTemplate)!.Instantiate(world);
+        var ctr = scene.GetComponent<Quillbase.CityAtkCtr>()!;
+        foreach (var field in typeof(Quillbase.CityAtkCtr).GetFields().Where(f => f.FieldType == typeof(GameObject) && f.Name is not ("msgObj" or "AnimaCover" or "Cameramove" or "OtherPicObj" or "AnimaObj" or "Animapre" or "Animaown")))
+            Assert.True(field.GetValue(ctr) is GameObject, field.Name);
+        // The controller finds the box itself: a template that set it would skip the preparation.
+        Assert.Null(ctr.msgObj);
+        var t = scene.Transform;
+        Assert.Equal(["1", "2", "3", "4", "5"], t.Find("tanke_effect")!.Children.Select(c => c.Name));
+        foreach (var path in new[] { "Msg/bg/ChatText", "Msg/bg/name/Text", "Msg/bg/Image", "Msg/player1", "AnimaCover" }) Assert.NotNull(t.Find(path));
+        Assert.NotNull(t.Find("Msg")!.GetComponent<Button>());
+        Assert.NotNull(t.Find("Msg/bg/ChatText")!.GetComponent<Quillbase.TypeWriteText>());
+        Assert.Null(t.Find("Msg/bg/Image")!.GetComponent<Button>());
+        var move = t.Find("anima/Move")!;
+        Assert.False(move.GameObject.ActiveSelf);
+        Assert.Equal(6, move.GetComponentsInChildren<Animator>(includeInactive: true).Length);
+        Assert.NotNull(move.GetComponent<Quillbase.MoveAnima>());
+        Assert.Equal(3, t.Find("anima/Stand_own")!.GetComponentsInChildren<Animator>(includeInactive: true).Length);
+        Assert.NotNull(t.Find("anima/Stand_own")!.GetComponent<Quillbase.Atkstandanima>());
+        foreach (var (points, n) in new[] { ("begin", 12), ("end", 12), ("Myown", 3), ("soilderpath", 4), ("soilderendpath", 3) })
+            Assert.Equal(Enumerable.Range(0, n).Select(i => i.ToString()), t.Find(points)!.Children.Select(c => c.Name));
+        var events = scene.GetComponent<TimedEvents>()!.Events;
+        Assert.Equal(["0.2 MoveCamera", "1 StartAnima", "1 CreatOtherAnima", "8 GoToCityDoor", "12 BombClick", "30 BackAnima"],
+            events.Select(e => $"{e.Time.ToString(System.Globalization.CultureInfo.InvariantCulture)} {e.Method}"));
+        Assert.NotNull(events[4].Vector);
+        Assert.All(events, e => Assert.True(TimedEvents.IsAllowed(typeof(Quillbase.CityAtkCtr), e.Method!)));
     }
 
     private static void CopyTree(string from, string to)

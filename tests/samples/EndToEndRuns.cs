@@ -31,6 +31,9 @@ public sealed class EndToEndRuns : IDisposable
     // resources tap's log records reach the collector behind the boot records queued before them (one post per second).
     private const string TourFrames = "1650";
 
+    // 55 s: the city-attack cinematic of a player resuming the tutorial at step 4 (some 45 s with the tour's taps).
+    private const string CinematicFrames = "1650";
+
     public const string WindowSize = "360x640";
 
     private readonly List<ClientRun> runs = new();
@@ -65,6 +68,7 @@ public sealed class EndToEndRuns : IDisposable
             Lost[lua] = Start(lost, false, "--lua", lua, "--frames", LostFrames);
 
             Tour[lua] = Start(new ClientRun(debugTools: true, scenario: "--tour"), false, "--lua", lua, "--frames", TourFrames);
+            Cinematic[lua] = Start(new ClientRun(scenario: ["--tour", "--guide-step", "4"]), false, "--lua", lua, "--frames", CinematicFrames);
         }
 
         // "xvfb-run -a" takes the first display number that looks free, which two starting at once may both
@@ -88,6 +92,7 @@ public sealed class EndToEndRuns : IDisposable
     public Dictionary<string, Task<FinishedRun>> Lost { get; } = new();
     public Dictionary<string, Task<FinishedRun>> Tour { get; } = new();
     public Dictionary<string, Task<FinishedRun>> Window { get; } = new();
+    public Dictionary<string, Task<FinishedRun>> Cinematic { get; } = new();
 
     public static string Screenshot(ClientRun run) => Path.Combine(run.Content.Root, "first-panel.png");
 

@@ -200,5 +200,22 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         Assert.Equal((256, 256), (moves[0].GetProperty("x").GetInt32(), moves[0].GetProperty("y").GetInt32()));
     }
 
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public async Task AResumedTutorialPlaysTheCityAttackThroughItsSixTappedLinesAndEndsBackInPlay(string lua)
+    {
+        var (run, r) = await Ended(runs.Cinematic[lua]);
+        Assert.True(r.Out.Contains("cityatk: step 4"), r.Explain());
+        Assert.True(run.Store().TryGetValue("sample_cityatk", out var mark), r.Explain());
+        Assert.Equal("end state=9", Text(mark));
+        Assert.DoesNotContain("tour: step cityatk", r.Out);
+        // Each step of the scene reached the collector, labelled as the tutorial's.
+        var steps = run.Servers.Events.Events().Where(e => e.GetProperty("event").GetString() == "log-record")
+            .Select(e => e.GetProperty("record").GetProperty("msgs")[0])
+            .Where(m => m.GetProperty("label").GetString() == "Newbie")
+            .Select(m => m.GetProperty("col").GetString() ?? "").ToArray();
+        Assert.Equal(["NewbieCityAtk", "NewbieCityAtk0", "NewbieCityAtk1", "NewbieCityAtk2", "NewbieCityAtk3", "NewbieCityAtk4", "NewbieCityAtk5", "NewbieCityAtk6"], steps);
+    }
+
     private static bool Near(Color32 p, int r, int g, int b) => Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3 && Math.Abs(p.B - b) <= 3;
 }

@@ -16,6 +16,7 @@ require "panel_resources"
 require "panel_list"
 require "panel_chat"
 require "world"
+require "cityatk"
 
 game = {
   -- "waiting" (no game server yet), "offline" (logging in), "online", "failed" (the host gave up reconnecting)
@@ -91,6 +92,7 @@ local function on_user(info)
   panel_main.set_player(game.player)
   world.keep_user(info)
   enter_city()
+  cityatk.resume(info)
   if info.tour then tour.start(info) end
 end
 
@@ -167,6 +169,7 @@ function game.update(deltaTime, unscaledDeltaTime)
   tour.update(unscaledDeltaTime)
   world.update()
   city.update(deltaTime)
+  cityatk.update()
   if game.state == "online" and network().bReconnecting then
     game.state = "offline"
     game.lost = true

@@ -8,7 +8,10 @@ local marks = require "marks"
 tour = {}
 
 local VIEWS = { "city", "resources", "lists", "chat", "menu", "world" }
-local TUTORIAL = { "tutorial" }
+local TUTORIAL = { "tutorial", "cityatk" }
+-- A player whose tutorial resumes at the city-attack cinematic (step 4) is toured through the cinematic alone.
+local CINEMATIC = { "cityatk" }
+local CINEMATIC_STEP = 4
 local GIVE_UP = 60 -- seconds of real time a step may take
 
 local steps = {}   -- area -> { mark = record key, start = function(), update = function(dt) or nil, finish = function() or nil }
@@ -65,7 +68,9 @@ function tour.start(user)
   started = true
   local tutorial = user.new_player or (user.guide_step or 0) > 0
   queue = {}
-  for _, area in ipairs(tutorial and TUTORIAL or VIEWS) do queue[#queue + 1] = area end
+  local areas = tutorial and TUTORIAL or VIEWS
+  if (user.guide_step or 0) >= CINEMATIC_STEP then areas = CINEMATIC end
+  for _, area in ipairs(areas) do queue[#queue + 1] = area end
   print("tour: started" .. (tutorial and " (tutorial)" or ""))
   next_step()
 end
