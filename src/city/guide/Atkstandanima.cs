@@ -22,13 +22,20 @@ public sealed class Atkstandanima : Behaviour
         StartRoutine(nameof(StartAnima), StartAnima());
     }
 
+    // The pause between attacks is a random time; one wait on a kept deadline serves every pass, so the loop
+    // allocates nothing however long the defender lives.
+    private float nextAttack;
+    private Wait? pause;
+
     public IEnumerator StartAnima()
     {
+        pause ??= Wait.Until(() => World.Time.Time >= nextAttack);
         while (bLoop)
         {
             foreach (var soldier in AnimaArray ?? [])
                 if (soldier.IsAlive() && MathScr.AtkAnimaArray.Length > 4) soldier.Play(MathScr.AtkAnimaArray[4], 0);
-            yield return Wait.Seconds(World.Random.Range(1f, 4f));
+            nextAttack = World.Time.Time + World.Random.Range(1f, 4f);
+            yield return pause;
         }
     }
 }
