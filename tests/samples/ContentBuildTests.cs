@@ -304,6 +304,8 @@ public class ContentBuildTests
             events.Select(e => $"{e.Time.ToString(System.Globalization.CultureInfo.InvariantCulture)} {e.Method}"));
         Assert.NotNull(events[4].Vector);
         Assert.All(events, e => Assert.True(TimedEvents.IsAllowed(typeof(Quillbase.CityAtkCtr), e.Method!)));
+        // The template's events reach those six names and no other member.
+        Assert.All(new[] { "TalkOfEnd", "Init", "TalkOfZero", "CreateAnima" }, m => Assert.False(TimedEvents.IsAllowed(typeof(Quillbase.CityAtkCtr), m)));
     }
 
     private static void CopyTree(string from, string to)

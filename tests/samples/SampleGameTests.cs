@@ -290,19 +290,22 @@ public sealed class SampleGameTests : IDisposable
         }
     }
 
-    public static TheoryData<UserInfo, string[]> Tours => new()
+    public static TheoryData<UserInfo, string[], bool> Tours => new()
     {
         // A returning player's tour visits the views in their fixed order, whatever order the steps were registered in.
-        { new UserInfo { Name = "Ada", Tour = true }, ["city", "resources"] },
-        // A new player, or one resuming the tutorial, is toured through the tutorial only.
-        { new UserInfo { Name = "Ada", Tour = true, NewPlayer = true }, ["tutorial"] },
-        { new UserInfo { Name = "Ada", Tour = true, GuideStep = 4 }, ["tutorial"] },
-        { new UserInfo { Name = "Ada" }, [] },
+        { new UserInfo { Name = "Ada", Tour = true }, ["city", "resources"], true },
+        // A new player, or one resuming the tutorial, is toured through the tutorial only: its steps, then the
+        // content's city-attack step, which waits for the cinematic's mark; resuming at the cinematic (step 4),
+        // through that step alone.
+        { new UserInfo { Name = "Ada", Tour = true, NewPlayer = true }, ["tutorial"], true },
+        { new UserInfo { Name = "Ada", Tour = true, GuideStep = 2 }, ["tutorial"], true },
+        { new UserInfo { Name = "Ada", Tour = true, GuideStep = 4 }, [], true },
+        { new UserInfo { Name = "Ada" }, [], false },
     };
 
     [Theory]
     [MemberData(nameof(Tours))]
-    public void TheTourRunsTheStepsTheRecordAsksForAndNeverHangsOnOne(UserInfo user, string[] visited)
+    public void TheTourRunsTheStepsTheRecordAsksForAndNeverHangsOnOne(UserInfo user, string[] visited, bool waits)
     {
         var (s, link) = StartMain();
         using (s)
@@ -329,14 +332,10 @@ public sealed class SampleGameTests : IDisposable
             s.Eval("gs_recv()");
             string Started() => (string)s.Eval("return table.concat(started, ',')")!;
             Assert.Equal(string.Join(",", visited), Started());
-            if (visited.Contains("resources"))
-            {
-                Assert.Equal(true, s.Eval("return tour.running()"));
-                // The resources step never writes its mark: it gives up after 60 s, and so does every later step
-                // the content registers that cannot finish against these stand-ins, and the tour ends.
-                s.Eval("for i = 1, 6 * (60 * 30 + 1) do Update(1/30, 1/30) if not tour.running() then break end end");
-                Assert.Equal(false, s.Eval("return tour.running()"));
-            }
+            Assert.Equal(waits, s.Eval("return tour.running()"));
+            // A step that never gets its mark (the resources step here, and every step the content registers that
+            // cannot finish against these stand-ins) gives up after 60 s, and the tour ends.
+            s.Eval("for i = 1, 6 * (60 * 30 + 1) do Update(1/30, 1/30) if not tour.running() then break end end");
             Assert.Equal(false, s.Eval("return tour.running()"));
             // Every step that ran was put away, the one that gave up too.
             Assert.Equal(string.Join(",", visited), (string)s.Eval("return table.concat(finished, ',')")!);

@@ -24,16 +24,20 @@ function cityatk.start()
   guide():StartCityAnima()
 end
 
--- A player whose tutorial resumes at step 4 sees the cinematic once play has begun in the city.
+-- A player whose tutorial resumes at step 4 sees the cinematic once play has begun in the city (on the frame
+-- after, so that it does not start inside the host's change of state).
 local resume = false
+local in_play = false
 function cityatk.resume(user)
   resume = (user.guide_step or 0) == STEP
 end
 
+function cityatk.play_began()
+  in_play = true
+end
+
 function cityatk.update()
-  if not resume then return end
-  local gm = LuaHelper.GetGameManager()
-  if gm.CurState:ToInt() ~= 9 or not LuaHelper.GetCityManager().IsCreateCity then return end
+  if not (resume and in_play) then return end
   resume = false
   cityatk.start()
 end

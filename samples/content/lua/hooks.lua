@@ -29,6 +29,7 @@ end
 function start_city_effects()
   note("start_city_effects")
   city.entered()
+  cityatk.play_began()
 end
 
 -- The account fields the host keeps, handed over after they are read.

@@ -190,6 +190,9 @@ public sealed class MoveAnima : SceneAnima
         if (bPause || AnimaArray is null) yield break;
         var drawn = Turn(nCurDir, out var rotation);
         var carrying = bCollect && (bPlay || bGo);
+        // The pauses are random: one wait on a moving deadline serves the whole start, not one per soldier.
+        var next = 0f;
+        var pause = Wait.Until(() => World.Time.Time >= next);
         foreach (var soldier in AnimaArray)
         {
             if (soldier.IsAlive())
@@ -197,7 +200,8 @@ public sealed class MoveAnima : SceneAnima
                 soldier.Transform.LocalEulerAngles = rotation;
                 PlayDir(soldier, carrying ? MathScr.BackAnimaArray : MathScr.RunAnimaArray, drawn);
             }
-            yield return Wait.Seconds(World.Random.Range(0f, 0.1f));
+            next = World.Time.Time + World.Random.Range(0f, 0.1f);
+            yield return pause;
         }
         yield return null;
     }

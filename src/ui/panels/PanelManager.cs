@@ -447,8 +447,12 @@ public sealed class PanelManager : Base
     /// <summary>True when a stacked panel that is not a main panel is active: a window is open.</summary>
     public bool CheckUIActive()
     {
-        foreach (var p in TopDown())
-            if (p.GameObject.ActiveInHierarchy && !MainUiList.ContainsKey(p.Name)) return true;
+        // Nothing here changes the stack, so it is read in place: the quiet-city check asks every few seconds.
+        for (var i = _panelStack.Count - 1; i >= 0; i--)
+        {
+            var p = _panelStack[i];
+            if (p.IsAlive() && p.GameObject.ActiveInHierarchy && !MainUiList.ContainsKey(p.Name)) return true;
+        }
         return false;
     }
 
