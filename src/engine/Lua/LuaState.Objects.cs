@@ -67,8 +67,16 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>True when the value at <paramref name="index"/> is a userdata made by this binding.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool TryGetSlot(int index, out int slot)
     {
+        if (index > 0 && layout is { } s)
+        {
+            var u = (int*)s.Userdata(L, index);
+            // Our userdata are 8 bytes: the mark, then the slot.
+            slot = u is not null && u[0] == UserdataMagic ? u[1] : 0;
+            return slot != 0;
+        }
         int* p = (int*)Api.lua_touserdata(L, index);
         if (p is null || Api.lua_type(L, index) != (int)LuaType.Userdata || Api.lua_objlen(L, index) != 8 || p[0] != UserdataMagic)
         {
@@ -79,6 +87,7 @@ public sealed unsafe partial class LuaState
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal object? SlotObject(int slot)
     {
         var o = slot > 0 && slot < objectCount ? objects[slot] : null;
@@ -86,6 +95,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The native object of the userdata at <paramref name="index"/>, or null (not ours, destroyed, or not a userdata).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public object? ToNative(int index) => TryGetSlot(index, out int slot) ? SlotObject(slot) : null;
 
     /// <summary>Pushes a native object as userdata with the metatable of its registered class (or a plain one).</summary>

@@ -13,16 +13,21 @@ public sealed unsafe partial class LuaState
 
     public void Pop(int n) => Api.lua_settop(L, -n - 1);
 
-    public LuaType TypeOf(int index) => (LuaType)Api.lua_type(L, index);
+    public LuaType TypeOf(int index) => index > 0 && layout is { } s ? s.TypeOf(L, index) : (LuaType)Api.lua_type(L, index);
 
-    public bool IsNil(int index) => Api.lua_type(L, index) <= 0;
+    public bool IsNil(int index) => TypeOf(index) <= LuaType.Nil;
 
     public void PushValue(int index) => Api.lua_pushvalue(L, index);
     public void Insert(int index) => Api.lua_insert(L, index);
     public void Remove(int index) => Api.lua_remove(L, index);
 
     public void PushNil() => Api.lua_pushnil(L);
-    public void Push(double value) => Api.lua_pushnumber(L, value);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void Push(double value)
+    {
+        if (layout is { } s) s.PushNumber(L, value);
+        else Api.lua_pushnumber(L, value);
+    }
     public void Push(bool value) => Api.lua_pushboolean(L, value ? 1 : 0);
 
     /// <summary>Pushes a string (nil for null).</summary>
@@ -256,8 +261,10 @@ public sealed unsafe partial class LuaState
         if (n < min || n > max) throw new LuaException($"wrong number of arguments to '{function}' ({min} to {max} expected, got {n})");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public double CheckNumber(int arg, string function)
     {
+        if (arg > 0 && layout is { } s) return s.TryNumber(L, arg, out var n) ? n : throw TypeError(arg, function, "number");
         if (Api.lua_type(L, arg) != (int)LuaType.Number) throw TypeError(arg, function, "number");
         return Api.lua_tonumber(L, arg);
     }

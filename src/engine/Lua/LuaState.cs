@@ -10,8 +10,6 @@ namespace Engine.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private static readonly List<LuaState?> states = [];
-
     public LuaApi Api { get; }
     public LuaVm Vm => Api.Vm;
 
@@ -21,11 +19,11 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The thread whose stack the helpers work on: the main thread, or the coroutine calling a native function.</summary>
     public nint L { get; private set; }
 
-    private readonly int id;
-    private readonly List<NativeFunction> functions = [];
-    // Delegates compare by target and method, so the same method pushed again finds its slot.
-    private readonly Dictionary<NativeFunction, int> functionSlots = new();
+    // Delegates compare by target and method, so the same method pushed again finds its entry.
+    private readonly Dictionary<(NativeFunction, Failure), int> functionSlots = new();
     private readonly LuaStringCache strings = new();
+    // Reads argument types, numbers and userdata straight off the stack; null where the library's layout is unknown.
+    private readonly StackLayout? layout;
     private readonly ConcurrentQueue<int> releasedRefs = new();
     private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef, jitStatusRef;
     private bool disposed;
@@ -45,16 +43,11 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState(LuaVm vm = LuaVm.LuaJit)
     {
         Api = LuaApi.Load(vm);
-        if (vm == LuaVm.LuaJit) jitApi = Api;
-        else lua51Api = Api;
         MainThread = Api.luaL_newstate();
         if (MainThread == 0) throw new LuaException($"{vm.Name()}: cannot create a Lua state");
         L = MainThread;
-        lock (states)
-        {
-            id = states.Count;
-            states.Add(this);
-        }
+        layout = StackLayout.Probe(Api, L);
+        InitDispatch();
         Api.luaL_openlibs(L);
         Bootstrap();
         InitObjects();
@@ -66,7 +59,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // traceback handler exists yet for this one call).
         LoadChunk(ReadScript("binding.lua"), "=binding");
         Api.lua_pushlightuserdata(L, (void*)ErrorToken);
-        PushRawClosure(AddFunction(LoadModule), raw: false);
+        PushRawClosure(LoadModule, Failure.Wrapped);
         Call(2, 5);
         resolveRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         methodRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
@@ -134,44 +127,110 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private const nint ErrorToken = 0x5EE0;
 
-    /// <summary>The slot of <paramref name="fn"/> in the function table; a function pushed again keeps its slot.</summary>
-    private int AddFunction(NativeFunction fn)
+    /// <summary>How a native function reports a failure to the script.</summary>
+    private enum Failure : byte
     {
-        if (functionSlots.TryGetValue(fn, out var slot)) return slot;
-        functions.Add(fn);
-        functionSlots.Add(fn, functions.Count - 1);
-        return functions.Count - 1;
+        /// <summary>Raised as a Lua error by the trampoline, with the script's line.</summary>
+        Raised,
+        /// <summary>The error token and the message with the line; the Lua wrapper around it raises the error.</summary>
+        Wrapped,
+        /// <summary>The error token and the message alone, for Lua code that raises the error itself.</summary>
+        Returned,
+        /// <summary>Never: the error goes to <see cref="ErrorSink"/> (finalizers).</summary>
+        Reported,
+    }
+
+    private struct Entry
+    {
+        public LuaState? State;
+        public NativeFunction? Function;
+        public Failure Failure;
+        /// <summary>The function's own trampoline, or null: then its closure carries its number as an upvalue.</summary>
+        public delegate* unmanaged[Cdecl]<nint, int> Stub;
+    }
+
+    // Every native function of every state, at its number: a call reads one array element. Grown under the lock;
+    // a state's functions are only called on its own thread, which wrote them.
+    private static Entry[] entries = new Entry[1024];
+    private static int entryCount = 1;
+    private static readonly object entriesGate = new();
+
+    // A process runs one library (see LuaApi.Load): its API, and the trampolines into this process's dispatcher.
+    private static LuaApi? processApi;
+    private static LuaTrampoline? trampolines;
+    private static bool trampolinesTried;
+    // Whether this state's native functions raise their errors through trampolines (else through Lua wrappers).
+    private bool raiseDirectly;
+
+    private void InitDispatch()
+    {
+        lock (entriesGate)
+        {
+            processApi = Api;
+            if (!trampolinesTried)
+                trampolines = LuaTrampoline.Make((nint)(delegate* unmanaged[Cdecl]<nint, int, int>)&DispatchNumber, Api.LuaErrorAddress);
+            trampolinesTried = true;
+            raiseDirectly = trampolines is not null && LuaTrampoline.Enabled;
+        }
+    }
+
+    /// <summary>The number of <paramref name="fn"/>'s entry; a function pushed again keeps its entry.</summary>
+    private int AddFunction(NativeFunction fn, Failure failure)
+    {
+        if (functionSlots.TryGetValue((fn, failure), out var slot)) return slot;
+        lock (entriesGate)
+        {
+            if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            slot = entryCount++;
+            entries[slot] = new Entry { State = this, Function = fn, Failure = failure, Stub = raiseDirectly ? trampolines!.For(slot) : null };
+        }
+        functionSlots.Add((fn, failure), slot);
+        return slot;
     }
 
     /// <summary>Native functions known to this state, for tests of the function table's growth.</summary>
-    internal int FunctionCount => functions.Count;
+    internal int FunctionCount => functionSlots.Count;
 
-    private const long SafeFlag = 1L << 31, BareFlag = 1L << 30;
+    /// <summary>Whether native functions raise their errors through trampolines rather than Lua wrappers, for tests.</summary>
+    internal bool RaisesDirectly => raiseDirectly;
 
-    private void PushRawClosure(int index, bool raw, bool bare = false)
+    /// <summary>Whether argument checks read the stack directly, for tests.</summary>
+    internal bool ReadsStackDirectly => layout is not null;
+
+    /// <summary>Pushes the C function of <paramref name="fn"/>; false when it would have to raise errors and cannot (no trampoline).</summary>
+    private bool PushRawClosure(NativeFunction fn, Failure failure)
     {
-        long key = ((long)id << 32) | (uint)index | (raw ? SafeFlag : 0) | (bare ? BareFlag : 0);
-        Api.lua_pushlightuserdata(L, (void*)key);
-        Api.lua_pushcclosure(L, Vm == LuaVm.LuaJit ? &DispatchJit : &Dispatch51, 1);
+        var slot = AddFunction(fn, failure);
+        var stub = entries[slot].Stub;
+        if (stub is not null)
+        {
+            Api.lua_pushcclosure(L, stub, 0);
+            return true;
+        }
+        if (failure == Failure.Raised) return false;
+        Api.lua_pushlightuserdata(L, (void*)(nint)slot);
+        Api.lua_pushcclosure(L, &DispatchUpvalue, 1);
+        return true;
     }
 
     /// <summary>
-    /// Pushes <paramref name="fn"/> as a Lua function. <paramref name="nresults"/> (0, 1, or -1 for any) picks the
-    /// cheapest error-checking wrapper for it.
+    /// Pushes <paramref name="fn"/> as a Lua function. Without a trampoline, <paramref name="nresults"/> (0, 1, or
+    /// -1 for any) picks the cheapest Lua wrapper for it.
     /// </summary>
     public void PushFunction(NativeFunction fn, int nresults = LuaApi.MultipleResults)
     {
+        if (PushRawClosure(fn, Failure.Raised)) return;
         Api.lua_rawgeti(L, LuaApi.RegistryIndex, wrapRef);
-        PushRawClosure(AddFunction(fn), raw: false);
+        PushRawClosure(fn, Failure.Wrapped);
         Api.lua_pushnumber(L, nresults);
         Call(2, 1);
     }
 
     /// <summary>Pushes a function that cannot fail from the script's view (errors go to <see cref="ErrorSink"/>): for finalizers.</summary>
-    internal void PushSafeFunction(NativeFunction fn) => PushRawClosure(AddFunction(fn), raw: true);
+    internal void PushSafeFunction(NativeFunction fn) => PushRawClosure(fn, Failure.Reported);
 
     /// <summary>Pushes the native closure without its Lua wrapper: it returns the error token and the message on failure, for Lua code that raises the error itself.</summary>
-    internal void PushBareFunction(NativeFunction fn) => PushRawClosure(AddFunction(fn), raw: false, bare: true);
+    internal void PushBareFunction(NativeFunction fn) => PushRawClosure(fn, Failure.Returned);
 
     /// <summary>Sets the global <paramref name="name"/> to <paramref name="fn"/>.</summary>
     public void Register(string name, NativeFunction fn, int nresults = LuaApi.MultipleResults)
@@ -180,48 +239,62 @@ public sealed unsafe partial class LuaState : IDisposable
         SetGlobal(name);
     }
 
-    // The library of each kind of closure, kept when the first state of it is made, so that a native call
-    // does not look the library up under a lock.
-    private static LuaApi? jitApi, lua51Api;
-
+    /// <summary>The trampolines' entry: the function's number comes in the second argument.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DispatchJit(nint l) => Dispatch(jitApi!, l);
+    private static int DispatchNumber(nint l, int slot) => Dispatch(l, slot);
 
+    /// <summary>The closures' entry without trampolines: the function's number is the closure's upvalue.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch51(nint l) => Dispatch(lua51Api!, l);
+    private static int DispatchUpvalue(nint l) => Dispatch(l, (int)(nint)processApi!.lua_touserdata(l, LuaApi.UpvalueIndex(1)));
 
-    private static int Dispatch(LuaApi api, nint l)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Dispatch(nint l, int slot)
     {
-        long key = (long)api.lua_touserdata(l, LuaApi.UpvalueIndex(1));
-        var state = states[(int)(key >> 32)];
+        ref readonly var e = ref entries[slot];
+        var state = e.State;
         if (state is null) return 0;
-        bool raw = (key & SafeFlag) != 0;
-        var fn = state.functions[(int)(key & 0x3FFFFFFF)];
+        // Read before the call: the function may add functions, which may move the table.
+        var function = e.Function!;
+        var failure = e.Failure;
         var saved = state.L;
         state.L = l;
+        int results;
         try
         {
-            return fn(state);
+            results = function(state);
         }
-        catch (Exception e)
+        catch (Exception ex)
         {
-            if (raw)
-            {
-                state.ReportError(e);
+            results = state.Failed(ex, failure);
+        }
+        state.L = saved;
+        return results;
+    }
+
+    /// <summary>What a failed native function gives back, by the way it reports failures.</summary>
+    private int Failed(Exception e, Failure failure)
+    {
+        switch (failure)
+        {
+            case Failure.Reported:
+                ReportError(e);
                 return 0;
-            }
-            return state.ErrorResult(e, (key & BareFlag) == 0);
-        }
-        finally
-        {
-            state.L = saved;
+            case Failure.Raised:
+                // Level 1: the script line that called this function; the trampoline raises the message.
+                Api.luaL_where(L, 1);
+                Push(ToString(-1) + Message(e));
+                return -1;
+            default:
+                return ErrorResult(e, failure == Failure.Wrapped);
         }
     }
+
+    private static string Message(Exception e) => e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message;
 
     /// <summary>Leaves the error token and the message as the results; the Lua wrapper raises the error.</summary>
     private int ErrorResult(Exception e, bool withPosition)
     {
-        var message = e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message;
+        var message = Message(e);
         Api.lua_settop(L, 0);
         var where = "";
         if (withPosition)
@@ -485,7 +558,9 @@ public sealed unsafe partial class LuaState : IDisposable
         if (disposed) return;
         disposed = true;
         Api.lua_close(MainThread);
-        lock (states) states[id] = null;
+        // The finalizers have run: the state's entries let go of it and of its functions.
+        lock (entriesGate)
+            foreach (var slot in functionSlots.Values) entries[slot] = default;
         GC.SuppressFinalize(this);
     }
 }

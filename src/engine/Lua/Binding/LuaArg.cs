@@ -100,10 +100,14 @@ public static class LuaArg
     {
         var o = s.ToNative(1);
         if (o is T t) return t;
-        throw new LuaException(s.TypeOf(1) == LuaType.Userdata && o is null
-            ? $"'{f}' called on a destroyed object"
-            : $"'{f}' needs a {typeof(T).Name} as self (use ':'), got {s.TypeName(1)}");
+        throw SelfError(s, f, typeof(T));
     }
+
+    /// <summary>The error of a method called on something that is not a live <paramref name="type"/>.</summary>
+    public static LuaException SelfError(LuaState s, string f, Type type) =>
+        new(s.TypeOf(1) == LuaType.Userdata && s.ToNative(1) is null
+            ? $"'{f}' called on a destroyed object"
+            : $"'{f}' needs a {type.Name} as self (use ':'), got {s.TypeName(1)}");
 
     public static double Saturate(double d, double min, double max)
     {

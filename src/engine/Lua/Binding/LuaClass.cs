@@ -84,7 +84,10 @@ public class LuaClass : ILuaClass
                         .Where(x => !x.IsGenericMethodDefinition && !x.IsSpecialName && x.DeclaringType != typeof(object)).ToList();
                     if (methods.Count == 0 || methods.Any(x => x.IsStatic != methods[0].IsStatic))
                         throw new InvalidOperationException($"{type.Name}.{name} mixes static and instance methods, or has none to expose");
-                    var group = Group(name, methods.Select(x => Overload(x, name)).ToList());
+                    var typed = methods.Count == 1 ? TypedInvokers.Method(methods[0], type, Name + "." + name) : null;
+                    var group = typed is not null
+                        ? new ClassMembers.Member(name, typed, methods[0].ReturnType == typeof(void) ? 0 : 1)
+                        : Group(name, methods.Select(x => Overload(x, name)).ToList());
                     (methods[0].IsStatic ? m.StaticMethods : m.Methods).Add(group);
                     break;
                 default: throw new InvalidOperationException($"{type.Name}.{name} is not a field, property or method");
@@ -126,13 +129,15 @@ public class LuaClass : ILuaClass
         bool isStatic = (get ?? set)!.IsStatic;
         if (get is not null)
         {
-            var value = Expression.Property(isStatic ? null : SelfExpr(fname), p);
-            (isStatic ? m.StaticGetters : m.Getters).Add(new(p.Name, Lambda(Expression.Block(PushValue(value), Expression.Constant(1))), 1));
+            var getter = TypedInvokers.Getter(p, type, fname)
+                ?? Lambda(Expression.Block(PushValue(Expression.Property(isStatic ? null : SelfExpr(fname), p)), Expression.Constant(1)));
+            (isStatic ? m.StaticGetters : m.Getters).Add(new(p.Name, getter, 1));
         }
         if (set is not null && (isStatic || !type.IsValueType))
         {
-            var assign = Expression.Assign(Expression.Property(isStatic ? null : SelfExpr(fname), p), Read(p.PropertyType, 2, fname));
-            (isStatic ? m.StaticSetters : m.Setters).Add(new(p.Name, Lambda(Expression.Block(assign, Expression.Constant(0))), 0));
+            var setter = TypedInvokers.Setter(p, type, fname)
+                ?? Lambda(Expression.Block(Expression.Assign(Expression.Property(isStatic ? null : SelfExpr(fname), p), Read(p.PropertyType, 2, fname)), Expression.Constant(0)));
+            (isStatic ? m.StaticSetters : m.Setters).Add(new(p.Name, setter, 0));
         }
     }
 
@@ -234,8 +239,20 @@ public class LuaClass : ILuaClass
         return new CompiledOverload(matches, invoke, results == 1 ? 1 : results == 0 ? 0 : LuaApi.MultipleResults, specificity);
     }
 
-    private Expression SelfExpr(string fname) =>
-        Expression.Call(typeof(LuaArg).GetMethod(nameof(LuaArg.Self))!.MakeGenericMethod(type), S, Expression.Constant(fname));
+    /// <summary>
+    /// The object a method is called on. For classes the type test is written into the wrapper itself (a call to
+    /// a generic helper would test the type through the runtime's shared code on every call).
+    /// </summary>
+    private Expression SelfExpr(string fname)
+    {
+        if (type.IsValueType)
+            return Expression.Call(typeof(LuaArg).GetMethod(nameof(LuaArg.Self))!.MakeGenericMethod(type), S, Expression.Constant(fname));
+        var self = Expression.Variable(type, "self");
+        return Expression.Block(type, [self],
+            Expression.Assign(self, Expression.TypeAs(Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.ToNative))!, Expression.Constant(1)), type)),
+            Expression.Condition(Expression.ReferenceNotEqual(self, Expression.Constant(null, type)), self,
+                Expression.Throw(Expression.Call(typeof(LuaArg).GetMethod(nameof(LuaArg.SelfError))!, S, Expression.Constant(fname), Expression.Constant(type)), type)));
+    }
 
     private static Expression Call(string reader, Type[]? generic, int index, string fname)
     {
@@ -261,8 +278,22 @@ public class LuaClass : ILuaClass
     private static bool IsObjectArray(Type type) =>
         type.IsArray && type != typeof(object[]) && type.GetElementType() is { IsValueType: false } e && e != typeof(string);
 
+    /// <summary>The <see cref="LuaArg"/> reader of a parameter type: (state, index, function name) to a value of it.</summary>
+    internal static MethodInfo ReaderOf(Type type)
+    {
+        if (readers.TryGetValue(type, out var r)) return typeof(LuaArg).GetMethod(r)!;
+        if (IsObjectArray(type)) return typeof(LuaArg).GetMethod(nameof(LuaArg.Objects))!.MakeGenericMethod(type.GetElementType()!);
+        var generic = type.IsEnum ? nameof(LuaArg.Enum) : type.IsValueType ? nameof(LuaArg.Value) : nameof(LuaArg.Object);
+        return typeof(LuaArg).GetMethod(generic)!.MakeGenericMethod(type);
+    }
+
     private static Expression Read(Type type, int index, string fname)
     {
+        // Numbers are read in the wrapper itself, the commonest argument of all.
+        if (type == typeof(double))
+            return Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.CheckNumber))!, Expression.Constant(index), Expression.Constant(fname));
+        if (type == typeof(float))
+            return Expression.Convert(Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.CheckNumber))!, Expression.Constant(index), Expression.Constant(fname)), typeof(float));
         if (readers.TryGetValue(type, out var r)) return Call(r, null, index, fname);
         if (type.IsEnum) return Call(nameof(LuaArg.Enum), [type], index, fname);
         if (IsObjectArray(type)) return Call(nameof(LuaArg.Objects), [type.GetElementType()!], index, fname);

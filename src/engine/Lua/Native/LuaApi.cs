@@ -58,6 +58,9 @@ public sealed unsafe class LuaApi
     public readonly delegate* unmanaged[Cdecl]<nint, int, int, void> luaL_unref;
     public readonly delegate* unmanaged[Cdecl]<nint, int, void> luaL_where;
 
+    /// <summary>The address of lua_error, which never returns: only jumped to by the trampoline.</summary>
+    internal readonly nint LuaErrorAddress;
+
     private LuaApi(LuaVm vm, nint lib)
     {
         Vm = vm;
@@ -101,6 +104,7 @@ public sealed unsafe class LuaApi
         luaL_ref = (delegate* unmanaged[Cdecl]<nint, int, int>)F("luaL_ref");
         luaL_unref = (delegate* unmanaged[Cdecl]<nint, int, int, void>)F("luaL_unref");
         luaL_where = (delegate* unmanaged[Cdecl]<nint, int, void>)F("luaL_where");
+        LuaErrorAddress = F("lua_error");
     }
 
     private static readonly object gate = new();
