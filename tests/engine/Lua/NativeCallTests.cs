@@ -72,6 +72,11 @@ public class NativeCallTests
             "calls.lua:6: bad argument #2 to 'Calc.Name' (string expected, got number)",
         }, r);
         Assert.Equal(0, lua.Top);
+
+        // The traceback names the native function that failed, on either library (through its wrapper when wrapped).
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local function f() return Number('x') + 1 end f()", "@tb.lua"));
+        Assert.Equal("tb.lua:1: bad argument #1 to 'Number' (number expected, got string)", e.Message);
+        Assert.Contains("in function 'Number'\n\ttb.lua:1: in function 'f'", e.Traceback);
     }
 
     [Theory]

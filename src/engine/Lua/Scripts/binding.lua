@@ -29,9 +29,13 @@ local function wrap(native, nresults)
   return function(...) return check(native(...)) end
 end
 
+-- The traceback starts at the function that raised the error, a native function included: LuaJIT counts levels
+-- from that function, Lua 5.1 from this handler.
+local raiser = jit and 1 or 2
+
 local function handler(e)
   if type(e) ~= "string" then e = tostring(e) end
-  return traceback(e, 2)
+  return traceback(e, raiser)
 end
 
 local function lookup(name)
