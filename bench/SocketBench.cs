@@ -8,8 +8,9 @@ using Quillbase;
 /// <summary>
 /// Bytes per second from a loopback server that streams without pause: a plain socket read loop (the baseline)
 /// against the game link, where each frame polls and receives one chunk and a Lua "gs_recv" pulls 1 KiB pieces
-/// with "impl_receive". Both read at most 4096 bytes per receive from the same kind of stream; each operation
-/// moves 8 MiB. The stream does not repeat within an operation, so every pulled piece is a new Lua string, as
+/// with "impl_receive". Both make the same receives: one non-blocking receive of at most 4096 bytes per
+/// iteration or frame, from the same kind of stream, so both also pay for the polls that find nothing yet;
+/// each operation moves 8 MiB. The stream does not repeat within an operation, so every pulled piece is a new Lua string, as
 /// in live traffic (a repeating stream would let Lua reuse interned strings). The headless frame rate while
 /// streaming is 1 / (time per operation ÷ frames per operation), far above 30.
 /// </summary>
@@ -43,6 +44,7 @@ public class SocketBench
 
         plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         plain.Connect(endpoint);
+        plain.Blocking = false;
         Serve();
 
         clock = new ManualClock(1.0 / 30.0);
@@ -97,7 +99,11 @@ public class SocketBench
     public int PlainReadLoop()
     {
         var total = 0;
-        while (total < BytesPerOperation) total += plain.Receive(plainBuffer);
+        while (total < BytesPerOperation)
+        {
+            var got = plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None, out var error);
+            if (error == SocketError.Success) total += got;
+        }
         return total;
     }
 

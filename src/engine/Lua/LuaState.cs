@@ -470,6 +470,34 @@ public sealed unsafe partial class LuaState : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// Calls the global function <paramref name="name"/> with its own name and an empty table as its arguments,
+    /// keeping no results: the per-frame call of a receive handler, which allocates nothing. False when there is
+    /// no such function. A script error throws, as <see cref="Call"/> does.
+    /// </summary>
+    public bool CallWithOwnNameAndEmptyTable(string name)
+    {
+        int top = Api.lua_gettop(L);
+        PushHandler();
+        // A plain global first, found without running the lookup; anything else as a call by name finds it.
+        GetGlobal(name);
+        if (Api.lua_type(L, -1) != (int)LuaType.Function)
+        {
+            Pop(1);
+            PushPath(name);
+            if (Api.lua_type(L, -1) != (int)LuaType.Function)
+            {
+                Api.lua_settop(L, top);
+                return false;
+            }
+        }
+        Push(name);
+        Api.lua_createtable(L, 0, 0);
+        CallAboveHandler(2);
+        Api.lua_settop(L, top);
+        return true;
+    }
+
     /// <summary>Calls the function of a dotted global name with <paramref name="args"/>; null when there is no such function.</summary>
     public object?[]? CallFunction(string dottedName, params object?[] args)
     {

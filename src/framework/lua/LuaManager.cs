@@ -209,6 +209,18 @@ public sealed class LuaManager : Base
     public object?[]? CallFunction_Arg(string name, object? arg) => CallFunction(name, [arg]);
 
     /// <summary>
+    /// Calls the global script function <paramref name="name"/> as <see cref="CallFunction"/> would with its own
+    /// name and an empty array, but allocating nothing: for calls made every frame. A failure is logged.
+    /// </summary>
+    public void CallWithOwnName(string name)
+    {
+        var state = lua;
+        if (!Enabled || state is null) return;
+        try { state.CallWithOwnNameAndEmptyTable(name); }
+        catch (LuaException e) { Report(e); }
+    }
+
+    /// <summary>
     /// The results of a script function that a template or data names: <paramref name="function"/> of the
     /// script table <paramref name="module"/>, or the global function when the module is null. A name that does
     /// not resolve to a function the scripts defined (missing, or a library or native function) is one console

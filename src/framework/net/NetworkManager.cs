@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Diagnostics;
 using System.Net;
@@ -10,7 +11,9 @@ namespace Quillbase;
 /// <summary>
 /// The one TCP byte stream to the game server. The stream has no framing here: received bytes wait in a list of
 /// chunks until a script pulls exactly as many as it wants. Connect and send completions arrive on pool threads
-/// and only set flags; the poll, the pull, the queue and every script call run on the main thread.
+/// and only set flags; the poll, the pull, the queue and every script call run on the main thread, so the list of
+/// chunks, touched by that thread alone, takes no lock. Received chunks live in pooled arrays, which go back to
+/// the pool once the scripts have pulled them.
 /// </summary>
 public sealed class NetworkManager : Base
 {
@@ -33,6 +36,9 @@ public sealed class NetworkManager : Base
 
     /// <summary>Received chunks waiting for the scripts, oldest first. A pull that ends inside a chunk leaves a slice of it.</summary>
     public readonly List<ReadOnlyMemory<byte>> MsgList = new();
+
+    // The arrays of MsgList rented from the pool (chunks the scripts put in are not), returned when their chunk goes.
+    private readonly HashSet<byte[]> rented = new(ReferenceEqualityComparer.Instance);
 
     public Queue<byte[]> SendQueue = new();
 
@@ -230,7 +236,8 @@ public sealed class NetworkManager : Base
         var sock = ClientSock;
         if (!bNetwork_valiable || sock is null || !sock.Connected) return;
         ReceiveOnce(sock);
-        if (bReciveFlag) CallMethod("gs_recv", Array.Empty<object>());
+        // "gs_recv" with its own name and an empty array, as a call by name makes it, without allocating each frame.
+        if (bReciveFlag) LuaManager?.CallWithOwnName("gs_recv");
         MsgSend();
     }
 
@@ -265,10 +272,10 @@ public sealed class NetworkManager : Base
             LinkDown();
             return;
         }
-        // Every byte of the chunk is written by the copy, so it need not be cleared first.
-        var chunk = GC.AllocateUninitializedArray<byte>(got);
+        var chunk = ArrayPool<byte>.Shared.Rent(got);
         Buffer.BlockCopy(bytes, 0, chunk, 0, got);
-        lock (MsgList) MsgList.Add(chunk);
+        rented.Add(chunk);
+        MsgList.Add(new ReadOnlyMemory<byte>(chunk, 0, got));
         bReciveFlag = true;
     }
 
@@ -285,33 +292,21 @@ public sealed class NetworkManager : Base
     public byte[]? GetMsg(int count)
     {
         if (count < 0) return null;
-        lock (MsgList)
-        {
-            if (GetTotalLen() < count) return null;
-            var result = new byte[count];
-            TakeFront(MsgList, result);
-            return result;
-        }
+        if (GetTotalLen() < count) return null;
+        var result = new byte[count];
+        TakeFront(result);
+        return result;
     }
 
     /// <summary>Bytes held in all chunks together.</summary>
-    internal int HeldBytes
-    {
-        get
-        {
-            lock (MsgList) return GetTotalLen();
-        }
-    }
+    internal int HeldBytes => GetTotalLen();
 
     /// <summary>Fills <paramref name="destination"/> from the front of the chunks; false, taking nothing, while too few bytes are held.</summary>
     internal bool TryGetMsg(Span<byte> destination)
     {
-        lock (MsgList)
-        {
-            if (GetTotalLen() < destination.Length) return false;
-            TakeFront(MsgList, destination);
-            return true;
-        }
+        if (GetTotalLen() < destination.Length) return false;
+        TakeFront(destination);
+        return true;
     }
 
     /// <summary>
@@ -321,45 +316,56 @@ public sealed class NetworkManager : Base
     /// </summary>
     internal bool TryTakeFromFirstChunk(int count, out ReadOnlySpan<byte> bytes)
     {
-        lock (MsgList)
+        var chunks = CollectionsMarshal.AsSpan(MsgList);
+        var first = 0;
+        while (first < chunks.Length && chunks[first].IsEmpty) first++;
+        if (first == chunks.Length || chunks[first].Length < count)
         {
-            var chunks = CollectionsMarshal.AsSpan(MsgList);
-            var first = 0;
-            while (first < chunks.Length && chunks[first].IsEmpty) first++;
-            if (first == chunks.Length || chunks[first].Length < count)
-            {
-                bytes = default;
-                return false;
-            }
-            ref var chunk = ref chunks[first];
-            bytes = chunk.Span[..count];
-            chunk = chunk[count..];
-            if (first > 0) MsgList.RemoveRange(0, first);
-            return true;
+            bytes = default;
+            return false;
         }
+        ref var chunk = ref chunks[first];
+        bytes = chunk.Span[..count];
+        chunk = chunk[count..];
+        // The chunk viewed stays (its rest, possibly empty, is its place at the front): its array is not reused yet.
+        if (first > 0) RemoveFront(first);
+        return true;
     }
 
-    // Under the lock, with enough bytes held. Chunks used up whole go; the one holding the last wanted byte is
-    // replaced by its rest, which may be empty.
-    private static void TakeFront(List<ReadOnlyMemory<byte>> chunks, Span<byte> destination)
+    // With enough bytes held. Chunks used up whole go; the one holding the last wanted byte is replaced by its
+    // rest, which may be empty.
+    private void TakeFront(Span<byte> destination)
     {
         if (destination.Length == 0) return;
         var filled = 0;
         var used = 0;
         while (true)
         {
-            var chunk = chunks[used];
+            var chunk = MsgList[used];
             var take = Math.Min(chunk.Length, destination.Length - filled);
             chunk.Span[..take].CopyTo(destination[filled..]);
             filled += take;
             if (filled == destination.Length)
             {
-                chunks[used] = chunk[take..];
+                MsgList[used] = chunk[take..];
                 break;
             }
             used++;
         }
-        chunks.RemoveRange(0, used);
+        RemoveFront(used);
+    }
+
+    /// <summary>Removes the first <paramref name="count"/> chunks, giving their pooled arrays back.</summary>
+    private void RemoveFront(int count)
+    {
+        for (var i = 0; i < count; i++) Release(MsgList[i]);
+        MsgList.RemoveRange(0, count);
+    }
+
+    private void Release(ReadOnlyMemory<byte> chunk)
+    {
+        if (MemoryMarshal.TryGetArray(chunk, out var segment) && segment.Array is { } array && rented.Remove(array))
+            ArrayPool<byte>.Shared.Return(array);
     }
 
     private int GetTotalLen()
@@ -373,18 +379,19 @@ public sealed class NetworkManager : Base
     public void CoverMsgToList(byte[]? bytes, int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        lock (MsgList)
+        if (index < MsgList.Count)
         {
-            if (index < MsgList.Count) MsgList[index] = bytes;
-            else MsgList.Add(bytes);
+            Release(MsgList[index]);
+            MsgList[index] = bytes;
         }
+        else MsgList.Add(bytes);
     }
 
     /// <summary>Inserts a chunk at <paramref name="index"/>; nothing for none.</summary>
     public void InsertMsg(byte[]? bytes, int index)
     {
         if (bytes is null) return;
-        lock (MsgList) MsgList.Insert(index, bytes);
+        MsgList.Insert(index, bytes);
     }
 
     public void SetReciveFlag(bool b) => bReciveFlag = b;

@@ -95,6 +95,61 @@ public class SocketWorkTests
         Assert.Equal(3, ((LuaTable)rig.Global("got")!).Length);
     }
 
+    [Theory]
+    [InlineData("function gs_recv(name, args) calls = calls + 1 told = name .. #args .. type(args) end", 2.0, "gs_recv0table")]
+    // A handler the globals table only reaches through its metatable is found as a call by name finds it.
+    [InlineData("setmetatable(_G, { __index = { gs_recv = function(name) calls = calls + 1 told = name end } })", 2.0, "gs_recv")]
+    [InlineData("gs_recv = 42", 0.0, null)]
+    public void The_receive_handler_is_called_by_name_with_its_own_name_and_an_empty_array(string define, double calls, string? told)
+    {
+        using var rig = new NetRig();
+        using var server = new LoopbackServer();
+        rig.UseLua("calls = 0 " + define);
+        rig.Connect(server);
+        server.Send(1, 2, 3);
+        rig.FrameAfter(3);
+        rig.Frames(1);
+
+        // Nothing pulls: the flag stays and the handler hears of the bytes on every frame.
+        Assert.Equal(calls, rig.Global("calls"));
+        Assert.Equal(told, rig.Global("told"));
+        Assert.Empty(rig.Logged("gs_recv"));
+    }
+
+    [Fact]
+    public void A_frame_that_receives_and_pulls_allocates_nothing()
+    {
+        using var rig = new NetRig();
+        using var server = new LoopbackServer();
+        rig.UseLua("""
+            pulled = 0
+            function gs_recv()
+              while true do
+                local piece = impl_receive(1000)
+                if not piece then return end
+                pulled = pulled + #piece
+              end
+            end
+            """);
+        rig.Connect(server);
+        var block = new byte[Quillbase.NetworkManager.ReceiveSize];
+        new Random(5).NextBytes(block);
+        long allocated = 0;
+        for (var round = 0; round < 40; round++)
+        {
+            block[0] = (byte)round;
+            server.Send(block);
+            LoopbackServer.WaitFor(() => rig.Net.ClientSock!.Available >= block.Length, "the block to arrive");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Frame();
+            // The first rounds grow the pool and the lists; from then on a frame with a chunk and its pulls is free.
+            if (round >= 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        // Every byte was pulled but the last part-piece, which waits.
+        Assert.Equal((40.0 * block.Length, true), ((double)rig.Global("pulled")! + rig.Net.HeldBytes, rig.Net.HeldBytes < 1000));
+    }
+
     [Fact]
     public void The_scripts_connect_and_send_through_the_globals()
     {
