@@ -4,21 +4,45 @@ using System.Runtime.InteropServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Filters;
+using BenchmarkDotNet.Jobs;
+using Engine;
 using Engine.Lua;
 using Quillbase;
 
 /// <summary>
-/// The Lua binding side by side with NLua doing the same work and with a raw P/Invoke loop as the floor:
-/// native→Lua calls of Update(dt, udt), Lua→native method calls with two arguments, and the "GetTable"
-/// conversion of a 10,000-entry nested table. Each case runs in its own process, so NLua's Lua 5.4 library and
-/// the binding's LuaJIT never share one. Target: the binding at least 5× NLua and within 3× of the raw loop.
+/// The Lua binding beside a raw P/Invoke floor and beside NLua doing the same work: native→Lua calls of
+/// Update(dt, udt), bare and as the client's Lua host makes them; Lua→native method calls obj:Add(i, 2), against a
+/// bare C function and one that makes the same checks through the C API (self a userdata of ours, two numbers);
+/// and the "GetTable" conversion of a 10,000-entry nested table, against a raw walk into the same kind of hash
+/// table. The binding runs once on each library (jobs "luajit", preloaded as the client has it, and "lua5.1");
+/// NLua runs in its own job, without LuaJIT in the process, whose exported symbols would take the calls of its
+/// Lua 5.4 library. Ratios are to the raw floor of the same job; compare NLua by its means.
 /// </summary>
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[Config(typeof(Jobs))]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByJob)]
 [CategoriesColumn]
 [MemoryDiagnoser]
 public unsafe class LuaBench
 {
+    /// <summary>The library a job runs the binding on.</summary>
+    public const string LibraryVariable = "QUILLBASE_BENCH_LUA";
+
     private const int Calls = 1000;
+
+    private sealed class Jobs : ManualConfig
+    {
+        public Jobs()
+        {
+            AddJob(
+                Job.Default.WithId("luajit").WithEnvironmentVariables(
+                    new EnvironmentVariable(LuaProcess.PreloadVariable, "libluajit-5.1.so.2"), new EnvironmentVariable(LibraryVariable, "luajit")),
+                Job.Default.WithId("lua5.1").WithEnvironmentVariables(
+                    new EnvironmentVariable(LuaProcess.PreloadVariable, ""), new EnvironmentVariable(LibraryVariable, "lua5.1")),
+                Job.Default.WithId("NLua").WithEnvironmentVariables(new EnvironmentVariable(LuaProcess.PreloadVariable, "")));
+            AddFilter(new SimpleFilter(c => c.Descriptor.WorkloadMethod.Name.StartsWith("NLua", StringComparison.Ordinal) == (c.Job.Id == "NLua")));
+        }
+    }
 
     public sealed class Calc
     {
@@ -41,39 +65,68 @@ public unsafe class LuaBench
         end
         """;
 
+    private World world = null!;
+    private LuaManager host = null!;
     private LuaState lua = null!;
-    private LuaFunction update = null!, runCalls = null!;
-    private LuaTable calcTable = null!;
+    private LuaFunction update = null!;
+    private LuaRef calcTable = null!, checkedTable = null!;
     private int updateRef, runRef, dataRef;
     private static LuaApi rawApi = null!;
+    private static int userdataMark;
 
     private NLua.Lua nlua = null!;
     private NLua.LuaFunction nluaUpdate = null!, nluaRun = null!;
     private NLua.LuaTable nluaData = null!;
 
-    [GlobalSetup(Targets = [nameof(RawUpdate), nameof(BindingUpdate), nameof(RawMethodCalls), nameof(BindingMethodCalls), nameof(RawGetTable), nameof(BindingGetTable)])]
+    [GlobalSetup(Targets = [nameof(RawUpdate), nameof(BindingUpdate), nameof(ClientUpdate), nameof(RawMethodCalls),
+        nameof(RawCheckedMethodCalls), nameof(BindingMethodCalls), nameof(RawGetTable), nameof(BindingGetTable)])]
     public void SetupBinding()
     {
-        lua = new LuaState(LuaVm.LuaJit);
-        lua.Start();
+        var vm = LuaVmNames.TryParse(Environment.GetEnvironmentVariable(LibraryVariable), out var v) ? v : LuaVm.LuaJit;
+        // The client's Lua host, with the client's libraries and globals, as the frames call it.
+        world = new World(new ManualClock(1.0 / 30.0));
+        world.Console.EchoToStandardError = false;
+        AppFacade.Begin(world);
+        host = new GameObject(world, "GameManager").AddComponent<LuaManager>();
+        AppFacade.Instance.AddManager(ManagerName.Lua, host);
+        host.Vm = vm;
+        host.InitStart();
+        lua = host.lua ?? throw new InvalidOperationException("the Lua host did not start");
         lua.RegisterClass(new LuaClass<Calc>().Members("Add"));
         lua.DoString(Scripts);
+        host.KeepFrameFunctions();
         rawApi = lua.Api;
         update = lua.GetFunction("Update")!;
-        runCalls = lua.GetFunction("RunCalls")!;
         updateRef = update.Reference;
-        runRef = runCalls.Reference;
+        runRef = lua.GetFunction("RunCalls")!.Reference;
         dataRef = lua.GetTable("data")!.Reference;
-        // The raw floor's object: a table whose metatable's __index holds a bare C function.
+
+        // The raw floors' objects: a table whose metatable's __index holds a bare C function, and a userdata
+        // marked as the binding marks its own, whose Add checks its arguments through the C API.
+        calcTable = RawObject(null, &RawAdd);
+        lua.Push(new Calc());
+        userdataMark = *(int*)rawApi.lua_touserdata(lua.L, -1);
+        lua.Pop(1);
+        var mark = (int*)rawApi.lua_newuserdata(lua.L, 8);
+        mark[0] = userdataMark;
+        mark[1] = 1;
+        checkedTable = RawObject(mark, &RawCheckedAdd);
+    }
+
+    /// <summary>An object for RunCalls whose Add is <paramref name="add"/>: the userdata on the stack, or a new table.</summary>
+    private LuaRef RawObject(int* userdata, delegate* unmanaged[Cdecl]<nint, int> add)
+    {
+        var l = lua.L;
+        if (userdata is null) lua.NewTable();
         lua.NewTable();
         lua.NewTable();
-        lua.NewTable();
-        rawApi.lua_pushcclosure(lua.L, &RawAdd, 0);
+        rawApi.lua_pushcclosure(l, add, 0);
         lua.RawSetField(-2, "Add");
         lua.RawSetField(-2, "__index");
-        rawApi.lua_setmetatable(lua.L, -2);
-        calcTable = lua.ToTable(-1)!;
+        rawApi.lua_setmetatable(l, -2);
+        var o = lua.ToRef(-1);
         lua.Pop(1);
+        return o;
     }
 
     [GlobalSetup(Targets = [nameof(NLuaUpdate), nameof(NLuaMethodCalls), nameof(NLuaGetTable)])]
@@ -90,7 +143,7 @@ public unsafe class LuaBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        lua?.Dispose();
+        host?.Close();
         nlua?.Dispose();
     }
 
@@ -116,6 +169,13 @@ public unsafe class LuaBench
         for (int i = 0; i < Calls; i++) update.Invoke(1 / 30.0, 1 / 30.0);
     }
 
+    /// <summary>The scripts' Update as the client's Lua host calls it every frame (its collector step apart).</summary>
+    [BenchmarkCategory("Update"), Benchmark(OperationsPerInvoke = Calls)]
+    public void ClientUpdate()
+    {
+        for (int i = 0; i < Calls; i++) host.CallUpdate(1 / 30.0, 1 / 30.0);
+    }
+
     [BenchmarkCategory("Update"), Benchmark(OperationsPerInvoke = Calls)]
     public void NLuaUpdate()
     {
@@ -128,6 +188,18 @@ public unsafe class LuaBench
     private static int RawAdd(nint l)
     {
         rawApi.lua_pushnumber(l, rawApi.lua_tonumber(l, 2) + rawApi.lua_tonumber(l, 3));
+        return 1;
+    }
+
+    /// <summary>The raw floor with the binding's checks made through the C API; a failed check gives no result.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawCheckedAdd(nint l)
+    {
+        var api = rawApi;
+        var self = (int*)api.lua_touserdata(l, 1);
+        if (self is null || api.lua_type(l, 1) != (int)LuaType.Userdata || api.lua_objlen(l, 1) != 8 || self[0] != userdataMark) return 0;
+        if (api.lua_type(l, 2) != (int)LuaType.Number || api.lua_type(l, 3) != (int)LuaType.Number) return 0;
+        api.lua_pushnumber(l, api.lua_tonumber(l, 2) + api.lua_tonumber(l, 3));
         return 1;
     }
 
@@ -148,6 +220,9 @@ public unsafe class LuaBench
     public double RawMethodCalls() => RunLoop(calcTable);
 
     [BenchmarkCategory("MethodCalls"), Benchmark(OperationsPerInvoke = Calls)]
+    public double RawCheckedMethodCalls() => RunLoop(checkedTable);
+
+    [BenchmarkCategory("MethodCalls"), Benchmark(OperationsPerInvoke = Calls)]
     public double BindingMethodCalls()
     {
         var calc = new Calc();
@@ -160,22 +235,23 @@ public unsafe class LuaBench
     [BenchmarkCategory("MethodCalls"), Benchmark(OperationsPerInvoke = Calls)]
     public object NLuaMethodCalls() => nluaRun.Call(nlua["calc"], Calls)[0];
 
-    // ---- GetTable: a 10,000-entry nested table into dictionaries ----------------------------------------
+    // ---- GetTable: a 10,000-entry nested table into hash tables ------------------------------------------
 
     [BenchmarkCategory("GetTable"), Benchmark(Baseline = true)]
     public int RawGetTable()
     {
         var l = lua.L;
         rawApi.lua_rawgeti(l, LuaApi.RegistryIndex, dataRef);
-        var d = RawConvert(l, rawApi.lua_gettop(l));
+        var h = RawConvert(l, rawApi.lua_gettop(l));
         rawApi.lua_settop(l, -2);
-        return d.Count;
+        return h.Count;
     }
 
-    private static Dictionary<string, object?> RawConvert(nint l, int t)
+    /// <summary>The walk "GetTable" makes, at its least: string keys, numbers and nested tables into hash tables.</summary>
+    private static Hashtable RawConvert(nint l, int t)
     {
         var api = rawApi;
-        var result = new Dictionary<string, object?>();
+        var result = new Hashtable();
         api.lua_pushnil(l);
         while (api.lua_next(l, t) != 0)
         {

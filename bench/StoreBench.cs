@@ -1,17 +1,25 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine;
 using Microsoft.Data.Sqlite;
 using Quillbase;
 
 /// <summary>
 /// Gets and updates per operation through the store (SetDBCtr, the command routine, the SQLite worker and the
-/// answers, with the 0.1 s pacing switched off so one answer leaves per frame) against the same statements made
-/// directly with Microsoft.Data.Sqlite on the same file. The target is at least half the direct rate.
+/// answers) against the same statements made directly with Microsoft.Data.Sqlite on the same file (the
+/// baselines). Unpaced, one answer leaves per frame, the store's own cost; paced, as the product runs, one
+/// answer leaves every 0.1 s of game time, so an operation also pays for the frames in between (on a manual
+/// clock of 30 frames a second, not in real time). The target is at least half the direct rate unpaced.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class StoreBench
 {
+    /// <summary>The product's pause between two answers.</summary>
+    private const float ProductPacing = 0.1f;
+
     private const int Keys = 256;
     private static readonly byte[] Value = new byte[1024];
 
@@ -80,18 +88,30 @@ public class StoreBench
         Directory.Delete(dir, recursive: true);
     }
 
-    [Benchmark(OperationsPerInvoke = Keys)]
-    public int StoreGet()
+    [BenchmarkCategory("Get"), Benchmark(OperationsPerInvoke = Keys)]
+    public int StoreGet() => Gets(pacing: 0);
+
+    [BenchmarkCategory("Get"), Benchmark(OperationsPerInvoke = Keys)]
+    public int StoreGetPaced() => Gets(ProductPacing);
+
+    [BenchmarkCategory("Update"), Benchmark(OperationsPerInvoke = Keys)]
+    public int StoreUpdate() => Updates(pacing: 0);
+
+    [BenchmarkCategory("Update"), Benchmark(OperationsPerInvoke = Keys)]
+    public int StoreUpdatePaced() => Updates(ProductPacing);
+
+    private int Gets(float pacing)
     {
+        Pace(pacing);
         answered = 0;
         for (var k = 0; k < Keys; k++) db.SetDBCtr(DBCtrlType.Type_Get, "key" + k, null, onAnswer, null, false);
         while (answered < Keys) Frame();
         return answered;
     }
 
-    [Benchmark(OperationsPerInvoke = Keys)]
-    public int StoreUpdate()
+    private int Updates(float pacing)
     {
+        Pace(pacing);
         answered = 0;
         Value[0] = (byte)++round;
         for (var k = 0; k < Keys; k++) db.SetDBCtr(DBCtrlType.Type_Updata, "key" + k, Value, onAnswer, null, false);
@@ -99,7 +119,12 @@ public class StoreBench
         return answered;
     }
 
-    [Benchmark(OperationsPerInvoke = Keys)]
+    private void Pace(float pacing)
+    {
+        if (db.AnswerInterval != pacing) db.AnswerInterval = pacing;
+    }
+
+    [BenchmarkCategory("Get"), Benchmark(Baseline = true, OperationsPerInvoke = Keys)]
     public long DirectGet()
     {
         long bytes = 0;
@@ -112,7 +137,7 @@ public class StoreBench
         return bytes;
     }
 
-    [Benchmark(OperationsPerInvoke = Keys)]
+    [BenchmarkCategory("Update"), Benchmark(Baseline = true, OperationsPerInvoke = Keys)]
     public int DirectUpdate()
     {
         Value[0] = (byte)++round;

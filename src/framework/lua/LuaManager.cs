@@ -75,16 +75,22 @@ public sealed class LuaManager : Base
             return;
         }
         DoFile2("main.lua");
+        KeepFrameFunctions();
+        var main = Lookup("main");
+        if (main is null) return;
+        Protected(main.Invoke);
+        SafeRelease(ref main);
+    }
+
+    /// <summary>Keeps the scripts' "Update", "LateUpdate" and "FixedUpdate" as they are defined now, for the frames.</summary>
+    internal void KeepFrameFunctions()
+    {
         SafeRelease(ref updateFunc);
         SafeRelease(ref lateUpdateFunc);
         SafeRelease(ref fixedUpdateFunc);
         updateFunc = Lookup("Update");
         lateUpdateFunc = Lookup("LateUpdate");
         fixedUpdateFunc = Lookup("FixedUpdate");
-        var main = Lookup("main");
-        if (main is null) return;
-        Protected(main.Invoke);
-        SafeRelease(ref main);
     }
 
     private LuaFunction? Lookup(string name)
@@ -273,12 +279,7 @@ public sealed class LuaManager : Base
     {
         var state = lua;
         if (state is null) return;
-        // The per-frame calls go straight to the function: a closure per call would allocate every frame.
-        if (updateFunc is { } f)
-        {
-            try { f.Invoke(World.Time.DeltaTime, World.Time.UnscaledDeltaTime); }
-            catch (LuaException e) { Report(e); }
-        }
+        CallUpdate(World.Time.DeltaTime, World.Time.UnscaledDeltaTime);
         state.Collect();
         if (nCount >= 100)
         {
@@ -287,6 +288,17 @@ public sealed class LuaManager : Base
         }
         state.Gc(LuaGcOp.Step, 1);
         nCount++;
+    }
+
+    /// <summary>
+    /// The scripts' "Update" as each frame calls it: straight to the function, since a closure per call would
+    /// allocate every frame; a script error is logged.
+    /// </summary>
+    internal void CallUpdate(double deltaTime, double unscaledDeltaTime)
+    {
+        if (updateFunc is not { } f) return;
+        try { f.Invoke(deltaTime, unscaledDeltaTime); }
+        catch (LuaException e) { Report(e); }
     }
 
     protected override void LateUpdate()
