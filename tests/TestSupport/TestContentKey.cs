@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Engine;
 
 namespace TestSupport;
@@ -18,6 +19,10 @@ public sealed class TestContentKey : IDisposable
     /// <summary>The bundle signed with this key.</summary>
     public byte[] Sign(byte[] bundle) =>
         BundleSignature.WithSignature(bundle, key.SignData(bundle, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+
+    /// <summary>The Lua chunk with its signature line of this key, as the update gateway hands it out.</summary>
+    public byte[] SignChunk(string chunk) =>
+        ChunkSignature.Sign(Encoding.UTF8.GetBytes(chunk), b => key.SignData(b, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
 
     public void Dispose() => key.Dispose();
 }

@@ -5,8 +5,8 @@ namespace Quillbase;
 
 /// <summary>
 /// The public key of the content, from the application folder: downloaded script bundles must carry a signature
-/// made with its private half (<see cref="BundleSignature"/>). An application folder without a usable key accepts
-/// no downloaded scripts.
+/// made with its private half (<see cref="BundleSignature"/>), and so must the Lua chunks the update gateway hands
+/// out (<see cref="ChunkSignature"/>). An application folder without a usable key accepts no downloaded scripts.
 /// </summary>
 public sealed class ContentKey
 {
@@ -44,4 +44,7 @@ public sealed class ContentKey
 
     /// <summary>Null when <paramref name="bundle"/> carries a valid signature of this key; otherwise why not.</summary>
     public string? Check(byte[] bundle) => key is null ? problem : BundleSignature.Check(bundle, key);
+
+    /// <summary>Null when the Lua chunk <paramref name="chunk"/> ends with a valid signature line of this key; otherwise why not.</summary>
+    public string? CheckChunk(byte[] chunk) => key is null ? problem : ChunkSignature.Check(chunk, key);
 }

@@ -161,7 +161,10 @@ public sealed partial class UpdateManager
         return false;
     }
 
-    /// <summary>A gateway request for the Lua chunk <paramref name="strFile"/> + ".txt", which is run; false on any failure.</summary>
+    /// <summary>
+    /// A gateway request for the Lua chunk <paramref name="strFile"/> + ".txt", which is run only when it carries the
+    /// content's signature; false on any failure.
+    /// </summary>
     public bool ConnectGateWayByIp(string strIP, int port, string domain, int port2, string strFile, LuaFunction? func)
     {
         if (strIP is null) return false;
@@ -175,7 +178,7 @@ public sealed partial class UpdateManager
         var word = getGaywayFile("file", strGateIP, port, domain, port2, strFile + ".txt", out var body);
         Boot(GameStartTimeNode.Game_ConnectGate, "DownLoad " + strFile);
         Log("download " + word);
-        if (word == "ok" && body!.Length > 100)
+        if (word == "ok" && body!.Length > 100 && !ChunkRefused(strFile, body))
         {
             LuaMgr?.DoFileByByte(strFile, body);
             func?.Invoke();
@@ -185,5 +188,14 @@ public sealed partial class UpdateManager
         Logmager?.AddDataToList("boot", "get" + strFile + "fail", "boot");
         Util.CallMethod("panel_tongzhi", "InitData", "nonet");
         return false;
+    }
+
+    /// <summary>True, with an error logged, when a chunk from the gateway does not carry the content's signature.</summary>
+    private bool ChunkRefused(string name, byte[] chunk)
+    {
+        var problem = World.Services.Get<ContentKey>() is { } key ? key.CheckChunk(chunk) : "the application holds no content key";
+        if (problem is null) return false;
+        Util.LogError(name + " from the gateway is refused (" + problem + "): not run", true);
+        return true;
     }
 }

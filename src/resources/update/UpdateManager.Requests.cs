@@ -45,11 +45,15 @@ public sealed partial class UpdateManager
         return text;
     }
 
-    /// <summary>Runs request <paramref name="i"/>'s body as the Lua chunk <paramref name="filename"/>.</summary>
+    /// <summary>
+    /// Runs request <paramref name="i"/>'s body as the Lua chunk <paramref name="filename"/>; "refused", with an
+    /// error logged, for a body that does not carry the content's signature.
+    /// </summary>
     public string DoGatewayFile(string filename, int i)
     {
         if (i < 0 || i >= gatewayReq.Count) return "index_error";
         var body = gatewayReq[i].Body;
+        if (body is not null && ChunkRefused(filename, body)) return "refused";
         LuaMgr?.DoFileByByte(filename, body is null ? null : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body)));
         return "ok";
     }

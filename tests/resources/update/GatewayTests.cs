@@ -194,14 +194,31 @@ public class GatewayTests
         Assert.Equal(53, f.Update.nProcessIndex);
     }
 
+    public static TheoryData<string, bool> ChunkAnswers => new()
+    {
+        { "signed", true },
+        { "exactly 100 bytes", false },
+        { "101 bytes, unsigned", false },
+        { "signed with another key", false },
+        { "altered after signing", false },
+    };
+
     [Theory]
-    [InlineData(100, false)]
-    [InlineData(101, true)]
-    public void A_chunk_request_runs_only_an_answer_of_more_than_100_bytes(int size, bool runs)
+    [MemberData(nameof(ChunkAnswers))]
+    public void A_chunk_request_runs_only_a_signed_answer_of_more_than_100_bytes(string kind, bool runs)
     {
         using var f = new UpdateFixture();
-        var chunk = "rec('chunk ran')";
-        var answer = Encoding.UTF8.GetBytes(chunk + new string(' ', size - chunk.Length));
+        using var other = new TestContentKey();
+        const string chunk = "rec('chunk ran')";
+        byte[] Padded(int size) => Encoding.UTF8.GetBytes(chunk + new string(' ', size - chunk.Length));
+        var answer = kind switch
+        {
+            "signed" => f.Key.SignChunk(chunk),
+            "exactly 100 bytes" => Padded(100),
+            "101 bytes, unsigned" => Padded(101),
+            "signed with another key" => other.SignChunk(chunk),
+            _ => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(f.Key.SignChunk(chunk)).Replace("ran", "run")),
+        };
         using var gate = new GatewayStub((g, peer, _) =>
         {
             while (g.ReadRequest(peer) is not null) peer.Send(GatewayStub.Reply(answer));
@@ -210,6 +227,7 @@ public class GatewayTests
 
         Assert.Equal(runs, f.Eval("ok"));
         Assert.Equal(runs ? ["chunk ran", "after"] : ["InitData nonet"], f.Calls);
+        Assert.Equal(kind is not ("signed" or "exactly 100 bytes"), f.LogContains("boot from the gateway is refused ("));
         Assert.EndsWith("{\"cmd\":\"file\",\"name\":\"boot.txt\"}", Encoding.UTF8.GetString(Assert.Single(gate.Requests)));
     }
 

@@ -412,10 +412,10 @@ public class HotUpdateTests
     {
         using var f = new UpdateFixture();
         var proto = new string('p', 99);
-        f.Server.On("list", "files").On("proto99", proto).On("proto100", proto + "q").On("chunk", "rec('chunk ran')");
+        f.Server.On("list", "files").On("proto99", proto).On("proto100", proto + "q").On("chunk", f.Key.SignChunk("rec('chunk ran')")).On("plain", "rec('plain ran')");
         f.Do($$"""
             local u = LuaHelper.GetUpdateManager()
-            for _, p in ipairs({ "list", "missing", "proto99", "proto100", "chunk" }) do u:AddGatewayReq("{{f.Server.Base}}" .. p) end
+            for _, p in ipairs({ "list", "missing", "proto99", "proto100", "chunk", "plain" }) do u:AddGatewayReq("{{f.Server.Base}}" .. p) end
             u:StartGatewayReq()
             """);
         f.Until(() => f.Calls.Contains("onGatewayReqFinish"));
@@ -423,10 +423,13 @@ public class HotUpdateTests
 
         Assert.Equal("files", f.Update.GetGatewayReq(0));
         Assert.Equal("", f.Update.GetGatewayReq(1));
-        Assert.Equal("index_error", f.Update.GetGatewayReq(5));
+        Assert.Equal("index_error", f.Update.GetGatewayReq(6));
         Assert.Equal("index_error", f.Update.DoGatewayFile("x", -1));
         Assert.Equal("ok", f.Update.DoGatewayFile("chunk", 4));
         Assert.Contains("chunk ran", f.Calls);
+        Assert.Equal("refused", f.Update.DoGatewayFile("plain", 5));
+        Assert.DoesNotContain("plain ran", f.Calls);
+        Assert.True(f.LogContains("plain from the gateway is refused (it is not signed): not run"));
         Assert.False(f.Update.ParseProtoCol(2));
         Assert.False(f.Update.ParseProtoCol(1));
         Assert.True(f.Update.ParseProtoCol(3));

@@ -49,11 +49,16 @@ public static class BundleSignature
         if (commentLength == 0) return "it is not signed";
         var comment = Encoding.ASCII.GetString(bundle, end + EndRecordSize, commentLength);
         if (!comment.StartsWith(Prefix, StringComparison.Ordinal)) return "it is not signed";
+        return Verify(WithoutComment(bundle, end), comment[Prefix.Length..], publicKey);
+    }
+
+    /// <summary>Null when <paramref name="encoded"/> (Base64 of r ‖ s) signs <paramref name="covered"/> with the key; otherwise why not.</summary>
+    internal static string? Verify(ReadOnlySpan<byte> covered, string encoded, ECDsa publicKey)
+    {
         var signature = new byte[SignatureSize];
-        if (!Convert.TryFromBase64String(comment[Prefix.Length..], signature, out var written) || written != SignatureSize)
+        if (!Convert.TryFromBase64String(encoded, signature, out var written) || written != SignatureSize)
             return "its signature is damaged";
-        var signed = WithoutComment(bundle, end);
-        return publicKey.VerifyData(signed, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
+        return publicKey.VerifyData(covered, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
             ? null
             : "its signature does not match: forged, altered, or made with another key";
     }
