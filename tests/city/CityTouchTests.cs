@@ -79,6 +79,31 @@ public sealed class CityTouchTests
         Assert.Equal(["ClickBuild 1", "effects(1)"], f.Events());
     }
 
+    [Fact]
+    public void StepsWithinOneFrameCountInTheirOrderAndAtTheirOwnPositions()
+    {
+        using var f = Entered();
+        var other = f.Scroll.ConvertTileToScreenPoint(new Vector2(2048 + 300, -1024 + 300));
+        var input = f.World.Input;
+
+        // Pressed on building 1, dragged to building 2 and released there between two frames: a drag, no tap.
+        input.PressPointer(Centre);
+        input.MovePointer(other);
+        input.ReleasePointer(other);
+        f.Frame();
+        Assert.Empty(f.Events());
+        Assert.Equal(InputType.Input_Up, f.Touch.CurInput);
+
+        // A tap on building 1 and a new press on building 2 between two frames: the tap counts, the press is held.
+        f.Seconds(0.5f);
+        input.PressPointer(Centre);
+        input.ReleasePointer(Centre);
+        input.PressPointer(other);
+        f.Frame();
+        Assert.Equal(["ClickBuild 1", "effects(1)"], f.Events());
+        Assert.Equal(InputType.Input_Down, f.Touch.CurInput);
+    }
+
     public static TheoryData<string, string, string, string> Tags => new()
     {
         { "soilder", "City", "barracks", "barrack()" },

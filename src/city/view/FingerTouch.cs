@@ -40,36 +40,42 @@ public sealed class FingerTouch : Base
         fCloseDist = 0.1f * World.Input.ScreenWidth;
     }
 
+    /// <summary>Follows the primary pointer step by step, so a press and a release within one frame still make a tap at the press.</summary>
     protected override void Update()
     {
-        var input = World.Input;
-        var p = input.PointerPosition;
-        if (input.GetPointerDown(0))
+        var steps = World.Input.PointerEvents;
+        for (var i = 0; i < steps.Count; i++)
         {
-            held = true;
-            OnPointer(PointerStep.Press, p);
-        }
-        else if (held && input.GetPointer(0) && input.PointerDelta != Vector2.Zero) OnPointer(PointerStep.Drag, p);
-        if (input.GetPointerUp(0) && held)
-        {
-            held = false;
-            OnPointer(PointerStep.Release, p);
+            var e = steps[i];
+            switch (e.Action)
+            {
+                case PointerAction.Press:
+                    held = true;
+                    OnPointer(e);
+                    break;
+                case PointerAction.Move when held:
+                    OnPointer(e);
+                    break;
+                case PointerAction.Release when held:
+                    held = false;
+                    OnPointer(e);
+                    break;
+            }
         }
     }
 
-    private enum PointerStep { Press, Drag, Release }
-
-    private void OnPointer(PointerStep step, Vector2 pointer)
+    private void OnPointer(PointerEvent e)
     {
+        var pointer = e.Position;
         if (World.Input.TouchCount > 1)
         {
             CurInput = InputType.Input_None;
             return;
         }
         var at = new Vector3(pointer, 0);
-        switch (step)
+        switch (e.Action)
         {
-            case PointerStep.Press:
+            case PointerAction.Press:
                 // The tutorial's idle timer waits while a finger is down.
                 GuideScr?.RecordTime(false);
                 nResult = Classify(pointer);
@@ -77,7 +83,7 @@ public sealed class FingerTouch : Base
                 vMouseDown = vLastDrag = at;
                 CurInput = InputType.Input_Down;
                 break;
-            case PointerStep.Drag:
+            case PointerAction.Move:
                 if (CurInput is not (InputType.Input_Down or InputType.Input_Drag)) return;
                 if (CurInput == InputType.Input_Down && Vector3.Distance(at, vMouseDown) < fCloseDist) return;
                 vMouserMove = at;
@@ -87,7 +93,7 @@ public sealed class FingerTouch : Base
                 if (nResult == ClickType.Click_ServerMap) Util.CallMethod("panel_serverlist", "movemap", vMoveDir);
                 else if (nResult == ClickType.Click_LandMap) Util.CallMethod("panel_landmap", "SetMapPosByFinger", vMoveDir);
                 break;
-            case PointerStep.Release:
+            case PointerAction.Release:
                 GuideScr?.RecordTime(true);
                 if (CurInput == InputType.Input_Down) Tap();
                 CurInput = InputType.Input_Up;
