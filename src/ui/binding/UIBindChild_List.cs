@@ -299,14 +299,27 @@ public sealed class UIBindChild_List : UIBindChildBase
     }
 
     /// <summary>Creates the next <see cref="incr_cnt"/> pending items (the scroll view's last row is in view) and lays the list out again.</summary>
-    public void CreateNextNode()
+    public void CreateNextNode() => CreateNext(null);
+
+    /// <summary>
+    /// The same, asked by the culling pass of <paramref name="pass"/>, which culls the refilled rows again as soon as
+    /// this returns true (items were pending). When that view culls this list's layout, the rows it switched off are
+    /// laid out where they stand rather than switched on only to be switched off again.
+    /// </summary>
+    internal bool CreateNextNode(UIScrollRect pass) => CreateNext(pass);
+
+    private bool CreateNext(UIScrollRect? pass)
     {
-        if (un_create_cnt <= 0) return;
+        if (un_create_cnt <= 0) return false;
         var m = Math.Min(un_create_cnt, incr_cnt);
         var first = start_cnt + create_counter;
         un_create_cnt -= m;
         create_counter += m;
-        GetComponent<UIChildChangeCtr>()?.ResumeParent();
+        var layout = GetComponent<SpecialList>();
+        var changer = GetComponent<UIChildChangeCtr>();
+        // Moved parts are gathered from shown rows only, so with a changer every row is switched on as ever.
+        var inPlace = pass is not null && layout is not null && changer is null && layout.HandsRowsTo(pass);
+        changer?.ResumeParent();
         for (var p = first; p < first + m; p++)
         {
             var node = ChildOrClone(p);
@@ -315,12 +328,12 @@ public sealed class UIBindChild_List : UIBindChildBase
             node.SetActive(true);
             ResetNode(node.Transform);
             Bind(node, [Transform, node.Transform], toParts: false);
-            for (var i = 0; i <= p && i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(true);
+            if (!inPlace)
+                for (var i = 0; i <= p && i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(true);
         }
-        var layout = GetComponent<SpecialList>();
         if (layout is not null)
         {
-            if (Transform.ChildCount > 0) layout.RefreshList(Transform.ChildCount, 1);
+            if (Transform.ChildCount > 0) layout.RefreshList(Transform.ChildCount, 1, inPlace ? first + m - 1 : -1);
             else
             {
                 layout.ClearScrollList();
@@ -328,5 +341,6 @@ public sealed class UIBindChild_List : UIBindChildBase
             }
         }
         else Park();
+        return true;
     }
 }

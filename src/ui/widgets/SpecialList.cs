@@ -58,7 +58,13 @@ public sealed class SpecialList : Behaviour
     }
 
     /// <summary>Lays out the first <paramref name="nChildCount"/> children (all when 0); <paramref name="nReset"/>: 0 top, 2 bottom, other values keep the scroll position.</summary>
-    public void RefreshList(int nChildCount, int nReset)
+    public void RefreshList(int nChildCount, int nReset) => RefreshList(nChildCount, nReset, -1);
+
+    /// <summary>
+    /// The same, with the children at positions up to <paramref name="shownThrough"/> laid out as if shown: the
+    /// culling pass that asked for the refresh switches each of them on or off right after.
+    /// </summary>
+    internal void RefreshList(int nChildCount, int nReset, int shownThrough)
     {
         SetUp();
         ChangeCtr?.ResumeParent();
@@ -72,11 +78,11 @@ public sealed class SpecialList : Behaviour
             for (var i = 0; i < last; i++)
             {
                 var child = t.GetChild(i);
-                if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<SpecialList>() is { } nested) nested.RefreshList(0, 0);
+                if ((i <= shownThrough || child.GameObject.ActiveSelf) && child.GameObject.GetComponent<SpecialList>() is { } nested) nested.RefreshList(0, 0);
             }
             for (var i = 0; i < last; i++)
             {
-                if (t.GetChild(i) is not RectTransform child || !child.GameObject.ActiveSelf) continue;
+                if (t.GetChild(i) is not RectTransform child || (i > shownThrough && !child.GameObject.ActiveSelf)) continue;
                 var size = child.Size;
                 if (size.Y <= 0) continue;
                 var record = BackUpList.Count > 0 ? BackUpList.Dequeue() : new ChildMemberData();
@@ -115,6 +121,13 @@ public sealed class SpecialList : Behaviour
         RefreshList(nChildCount, 0);
     }
 
+    /// <summary>Whether <paramref name="view"/> is the scroll view this list hands its rows to.</summary>
+    internal bool HandsRowsTo(UIScrollRect view)
+    {
+        SetUp();
+        return ParentScr == view;
+    }
+
     public void ClearScrollList()
     {
         SetUp();
@@ -128,13 +141,16 @@ public sealed class SpecialList : Behaviour
         BackUpList.Enqueue(r);
     }
 
-    /// <summary>Drops the records whose element is gone, hidden or shorter than 0.01 (the next record moves up).</summary>
+    /// <summary>
+    /// Drops the records whose element is gone or shorter than 0.01 (the next record moves up). The records were
+    /// made by this refresh from shown children only, so none is hidden.
+    /// </summary>
     private void DropUnplaceable()
     {
         for (var i = 0; i < ChildSizeList.Count;)
         {
             var r = ChildSizeList[i];
-            if (r.ChildTrans.IsAlive() && r.ChildTrans.GameObject.ActiveSelf && r.fHeigth >= 0.01f)
+            if (r.ChildTrans.IsAlive() && r.fHeigth >= 0.01f)
             {
                 i++;
                 continue;

@@ -50,7 +50,7 @@ public class UIScrollRect : ScrollRect
 
     /// <summary>
     /// Keeps the rows by reference and culls them. Reached again from inside a culling pass (a list that made its
-    /// next items), it only swaps the rows: the running pass reads them afresh and goes on.
+    /// next items), it only swaps the rows: the running pass culls them afresh from the top.
     /// </summary>
     public void SetChildList(List<SpecialListMember>? datalist, float fValue)
     {
@@ -107,7 +107,14 @@ public class UIScrollRect : ScrollRect
                 var visible = cur < top ? next > top : cur < bottom;
                 foreach (var element in row.ChildList)
                     if (element.IsAlive()) element.GameObject.SetActive(visible);
-                if (i == rows.Count - 1 && cur < bottom && listScript.IsAlive()) listScript.CreateNextNode();
+                if (i == rows.Count - 1 && cur < bottom && listScript.IsAlive() && listScript.CreateNextNode(this))
+                {
+                    // The new layout may have switched rows met so far on, or kept switched-off ones in place for
+                    // this pass to cull: cull the refilled rows again from the top.
+                    i = -1;
+                    cur = fSpace;
+                    continue;
+                }
                 cur = next;
             }
         }

@@ -158,6 +158,42 @@ public sealed class BoundListTests : IDisposable
         Assert.Equal(5, view.ChildList!.Count);
     }
 
+    /// <summary>With a changer every row is switched on for the new layout, so the badges of the rows above the band move too.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APassThatPagesInLeavesOnlyTheRowsOfItsBandActive(bool withChanger)
+    {
+        var shared = f.Rect("badges", 0, 0, 400, 400, view.Transform).Transform;
+        var list = List(1, l =>
+        {
+            l.start_cnt = 10;
+            l.incr_cnt = 1;
+            if (!withChanger) return;
+            l.GameObject.AddComponent<UIChildChangeCtr>();
+            var row = content.GetChild(0);
+            var badge = f.Rect("badge", 40, 5, 20, 20, row).Transform;
+            row.GameObject.AddComponent<UIChildChangeParent>().ChildData = [new UIChildChangeParent.ChangeData { NowParent = shared, ChildTrans = [badge] }];
+        });
+        list.scroll = view;
+        view.SetList(list);
+        f.Notify("panel_test", $"{{ items = {{ {Items(20)} }} }}");
+        // Row i spans [10 + 70 i, 70 + 70 i]: at 0 the band [−100, 400] holds rows 0 … 5 and the last row (9) lies below.
+        Assert.Equal(10, content.ChildCount);
+        Assert.Equal([true, true, true, true, true, true, false, false, false, false], content.Children.Select(c => c.GameObject.ActiveSelf));
+
+        // At 400 the band is [300, 800]: rows 10, 11 and 12 are made as the last row shows (row 12 starts at 850,
+        // below the band), and the rows above the band, switched on for the new layout, are off again after the pass.
+        view.SetContentAnchoredPosition(new Vector2(0, 400));
+        view.RefreshUIList();
+        Assert.Equal((13, 7), (content.ChildCount, list.un_create_cnt));
+        Assert.Equal(Enumerable.Range(0, 13).Select(i => i is >= 4 and < 12), content.Children.Select(c => c.GameObject.ActiveSelf));
+        Assert.Equal(13, view.ChildList!.Count);
+        Assert.Equal(-740f, ((RectTransform)content.GetChild(10)).AnchoredPosition.Y);
+        Assert.Equal("item 13", NameOf(12));
+        Assert.Equal(withChanger ? 13 : 0, shared.ChildCount);
+    }
+
     private static byte[] TemplateBundle()
     {
         var scratch = new World(new ManualClock());
