@@ -325,4 +325,29 @@ public sealed class GuideStepTests
         Assert.Contains("callluafun(11)", f.Events());
         Assert.True(b.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void AButtonStepThatAutoCompletesShowsItsFollowUpLineAndMovesOn()
+    {
+        var (f, guide) = Entered();
+        using var _ = f;
+        var button = NewButton(f, "quest");
+        f.State.Push(button);
+        f.State.SetGlobal("quest");
+        f.Add<MapManager>(ManagerName.Map);
+        f.Run("noviceguide.callluafun = function(id) rec('callluafun(' .. id .. ')') LuaHelper.GetMapManager().GuideScr:RemoveBtnListener(quest) end");
+        guide.SetCoverObjAct(true);
+        guide.SetLuaFun(2);
+        guide.AddBtnListener(button, 2, "Open your quests here.", "Well done.", "ren3", 0, 3, false, 0.5f, 180, 80, 0.05f, "Orlen", [button.Transform]);
+        var tap = guide.MsgText!.GetComponent<TypeWriteText>()!.Msgbtn!;
+        f.Seconds(1.5f);
+        tap.OnClick.Invoke();
+        f.Seconds(1f);
+        tap.OnClick.Invoke();
+        Assert.Same(guide.CoverObj!.Transform, button.Transform.Parent);
+        f.Seconds(1f);
+        Assert.Contains("auto()", f.Events());
+        Assert.True(guide.MsgObj!.ActiveSelf, string.Join("|", f.Events()));
+        Assert.Equal("Well done.", guide.MsgText.Line.Length > 0 ? guide.MsgText.Line : guide.MsgText.GetComponent<Text>()!.Value);
+    }
 }

@@ -31,8 +31,15 @@ public sealed class EndToEndRuns : IDisposable
     // resources tap's log records reach the collector behind the boot records queued before them (one post per second).
     private const string TourFrames = "1650";
 
-    // 55 s: the city-attack cinematic of a player resuming the tutorial at step 4 (some 45 s with the tour's taps).
-    private const string CinematicFrames = "1650";
+    // 65 s: the city-attack cinematic of a player resuming the tutorial at step 4 (some 45 s with the tour's taps),
+    // then the 5 s until the tutorial breaks off into hints.
+    private const string CinematicFrames = "1950";
+
+    // 140 s: the new player's prologue, the flag and the three tutorial steps, tapped by the tour.
+    private const string NewPlayerFrames = "4200";
+
+    // 50 s: a returning player's tutorial resumed at step 1.
+    private const string GuideStepFrames = "1500";
 
     public const string WindowSize = "360x640";
 
@@ -69,7 +76,10 @@ public sealed class EndToEndRuns : IDisposable
 
             Tour[lua] = Start(new ClientRun(debugTools: true, scenario: "--tour"), false, "--lua", lua, "--frames", TourFrames);
             Cinematic[lua] = Start(new ClientRun(scenario: ["--tour", "--guide-step", "4"]), false, "--lua", lua, "--frames", CinematicFrames);
+            NewPlayer[lua] = Start(new ClientRun(scenario: ["--tour", "--new-player"]), false, "--lua", lua, "--frames", NewPlayerFrames);
         }
+
+        GuideStep = Start(new ClientRun(scenario: ["--tour", "--guide-step", "1"]), false, "--frames", GuideStepFrames);
 
         // "xvfb-run -a" takes the first display number that looks free, which two starting at once may both
         // take: the window runs go one after the other.
@@ -91,6 +101,8 @@ public sealed class EndToEndRuns : IDisposable
     public Dictionary<string, Task<FinishedRun>> Corrupt { get; } = new();
     public Dictionary<string, Task<FinishedRun>> Lost { get; } = new();
     public Dictionary<string, Task<FinishedRun>> Tour { get; } = new();
+    public Dictionary<string, Task<FinishedRun>> NewPlayer { get; } = new();
+    public Task<FinishedRun> GuideStep { get; }
     public Dictionary<string, Task<FinishedRun>> Window { get; } = new();
     public Dictionary<string, Task<FinishedRun>> Cinematic { get; } = new();
 

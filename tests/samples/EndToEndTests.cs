@@ -205,7 +205,9 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
     public async Task AResumedTutorialPlaysTheCityAttackThroughItsSixTappedLinesAndEndsBackInPlay(string lua)
     {
         var (run, r) = await Ended(runs.Cinematic[lua]);
-        Assert.True(r.Out.Contains("cityatk: step 4"), r.Explain());
+        // The tutorial resumes at the cinematic, which plays once; its end moves the tutorial on into hints.
+        Assert.True(r.Out.Contains("guide: the tutorial starts at step 4"), r.Explain());
+        Assert.Single(r.Out.Split('\n'), line => line.Contains("cityatk: step 4"));
         Assert.True(run.Store().TryGetValue("sample_cityatk", out var mark), r.Explain());
         Assert.Equal("end state=9", Text(mark));
         Assert.DoesNotContain("tour: step cityatk", r.Out);
@@ -215,6 +217,29 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
             .Where(m => m.GetProperty("label").GetString() == "Newbie")
             .Select(m => m.GetProperty("col").GetString() ?? "").ToArray();
         Assert.Equal(["NewbieCityAtk", "NewbieCityAtk0", "NewbieCityAtk1", "NewbieCityAtk2", "NewbieCityAtk3", "NewbieCityAtk4", "NewbieCityAtk5", "NewbieCityAtk6"], steps);
+        Assert.True(r.Out.Contains("guide: step 4 done"), r.Explain());
+        Assert.True(r.Out.Contains("guide: noviceguide.BreakGuide"), r.Explain());
+        Assert.DoesNotContain("sample: mark sample_guide", r.Out);
+    }
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public async Task ANewPlayerSeesThePrologueChoosesAFlagAndIsLedThroughTheTutorial(string lua)
+    {
+        var (run, r) = await Ended(runs.NewPlayer[lua]);
+        Assert.True(run.Store().TryGetValue("sample_guide", out var mark), r.Explain());
+        Assert.Equal("fte=102,104,105,106,107,108 flag=1 guide=1,2,3", Text(mark));
+        // Step 4 is the city-attack cinematic, started once.
+        Assert.Single(r.Out.Split('\n'), line => line.Contains("cityatk: step 4"));
+    }
+
+    [Fact]
+    public async Task AReturningPlayerResumesTheTutorialAtTheStepTheServerNames()
+    {
+        var (run, r) = await Ended(runs.GuideStep);
+        Assert.True(run.Store().TryGetValue("sample_guide", out var mark), r.Explain());
+        Assert.Equal("guide=1,2,3", Text(mark));
+        Assert.DoesNotContain("prologue step", r.Out);
     }
 
     private static bool Near(Color32 p, int r, int g, int b) => Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3 && Math.Abs(p.B - b) <= 3;

@@ -8,6 +8,7 @@ require "net"
 require "tour"
 require "panel_create"
 require "city"
+require "guide"
 require "panel_main"
 require "panel_msgbox"
 require "panel_bottom_group"
@@ -91,8 +92,8 @@ local function on_user(info)
   keep_server_time(info.server_time)
   panel_main.set_player(game.player)
   world.keep_user(info)
+  guide.on_user(info)
   enter_city()
-  cityatk.resume(info)
   if info.tour then tour.start(info) end
 end
 
@@ -169,7 +170,7 @@ function game.update(deltaTime, unscaledDeltaTime)
   tour.update(unscaledDeltaTime)
   world.update()
   city.update(deltaTime)
-  cityatk.update()
+  guide.update(deltaTime)
   if game.state == "online" and network().bReconnecting then
     game.state = "offline"
     game.lost = true

@@ -29,7 +29,7 @@ end
 function start_city_effects()
   note("start_city_effects")
   city.entered()
-  cityatk.play_began()
+  guide.play_began()
 end
 
 -- The account fields the host keeps, handed over after they are read.

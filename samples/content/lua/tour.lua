@@ -75,6 +75,12 @@ function tour.start(user)
   next_step()
 end
 
+-- A long step (the prologue and tutorial take some 100 s) that has just moved on is given the full time again;
+-- a step stuck where nothing moves still gives up.
+function tour.alive()
+  elapsed = 0
+end
+
 function tour.update(dt)
   local step = current
   if not step then return end

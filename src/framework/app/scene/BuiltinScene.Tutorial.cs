@@ -34,7 +34,7 @@ public static partial class BuiltinScene
         var tap = Stretch(world, "Image", box);
         tap.AddComponent<Image>().Color = Clear;
         tap.AddComponent<Button>();
-        var chat = Rect(world, "ChatText", box, new Vector2(0.5f, 0.5f), new Vector2(-160, -31), new Vector2(420, 150));
+        var chat = Rect(world, "ChatText", box, new Vector2(0.5f, 0.5f), new Vector2(-160, -31), new Vector2(340, 150));
         Label(world, "ChatText", chat, font, "", 26, TextAnchor.UpperLeft, own: true);
         chat.AddComponent<TypeWriteText>();
         var tab = Rect(world, "name", box, new Vector2(0.5f, 0.5f), new Vector2(-346, 71), new Vector2(150, 40));
@@ -42,7 +42,8 @@ public static partial class BuiltinScene
         tab.AddComponent<Image>().Color = new Color(0.85f, 0.65f, 0.25f, 1);
         Label(world, "Text", tab, font, "", 24, TextAnchor.MiddleLeft);
 
-        var portrait = Rect(world, "player1", cover, new Vector2(0.5f, 0.5f), new Vector2(-230, -386), new Vector2(220, 300));
+        // The first speaker's home is across the box from its text; the second speaker's, mirrored, on the other side.
+        var portrait = Rect(world, "player1", cover, new Vector2(0.5f, 0.5f), new Vector2(230, -386), new Vector2(220, 300));
         portrait.AddComponent<Image>();
 
         var frame = Rect(world, "kuang", cover, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
