@@ -11,6 +11,7 @@ namespace Quillbase;
 public sealed class ScriptCall
 {
     private readonly string dottedName;
+    private LuaManager? host;
     private LuaState? state;
     private LuaFunction? function;
     private float nextLookup;
@@ -19,7 +20,7 @@ public sealed class ScriptCall
 
     public void Invoke(World world)
     {
-        var host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (!host.IsAlive()) host = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         if (host is not { Enabled: true, lua: { IsDisposed: false } s }) return;
         if (!ReferenceEquals(s, state))
         {

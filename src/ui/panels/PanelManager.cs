@@ -447,7 +447,7 @@ public sealed class PanelManager : Base
     /// <summary>True when a stacked panel that is not a main panel is active: a window is open.</summary>
     public bool CheckUIActive()
     {
-        // Nothing here changes the stack, so it is read in place: the quiet-city check asks every few seconds.
+        // Nothing here changes the stack, so it is read in place: the tutorial asks every frame, the quiet city often.
         for (var i = _panelStack.Count - 1; i >= 0; i--)
         {
             var p = _panelStack[i];
