@@ -216,6 +216,115 @@ public sealed class MapViewTests : IDisposable
         Assert.Equal(["prisoners 258,258"], f.Events());
     }
 
+    /// <summary>A press, moves through the given points and a release, a frame each, through the pointer path.</summary>
+    private void Stroke(Vector2 from, params Vector2[] through)
+    {
+        var input = f.World.Input;
+        input.PressPointer(from);
+        f.Frame();
+        foreach (var p in through)
+        {
+            input.MovePointer(p);
+            f.Frame();
+        }
+        input.ReleasePointer(through.Length > 0 ? through[^1] : from);
+        f.Frame();
+    }
+
+    /// <summary>A panel-layer object with a touch box under the panel camera, as a panel places one; its touch child carries the tag.</summary>
+    private GameObject PanelTouch(string name, string tag, string layer)
+    {
+        var camera = f.Gui.Transform.Find("Canvas1/GuiCamera1")!;
+        var holder = new GameObject(f.World, name, rect: true, parent: camera);
+        var touch = new GameObject(f.World, "Touch", rect: true, parent: holder.Transform) { Tag = tag, Layer = LayerMask.NameToLayer(layer) };
+        touch.Transform.LocalPosition = new Vector3(40, -20, 0);
+        var box = touch.AddComponent<BoxCollider>();
+        box.Size = new Vector3(720, 1280, 1);
+        box.Center = new Vector3(0, 0, 1);
+        f.Frame();
+        return touch;
+    }
+
+    private Vector2 OnPanel(Vector3 world)
+    {
+        var s = f.Gui.Transform.Find("Canvas1/GuiCamera1")!.GetComponent<Camera>()!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void TheServerMapTakesItsDragsStepByStepFromThePressAndATapOnItDoesNothing()
+    {
+        var touch = PanelTouch("servermap", "servermap", "servermap");
+        var at = OnPanel(touch.Transform.Position);
+        Stroke(at);
+        Assert.Empty(f.Events());
+
+        var far = f.World.Input.ScreenWidth * 0.05f;
+        Stroke(at, at + new Vector2(far / 2, 0), at + new Vector2(far + 1, 0), at + new Vector2(far + 4, 3));
+        var steps = f.Events();
+        Assert.Equal(2, steps.Length);
+        Assert.StartsWith("movemap ", steps[0]);
+        var first = steps[0]["movemap ".Length..].Split(',').Select(float.Parse).ToArray();
+        Assert.Equal(far + 1, first[0], 3);
+        Assert.Equal(0, first[1], 3);
+        Assert.Equal("movemap 3,3", steps[1]);
+        Assert.DoesNotContain(f.Events(), e => e.StartsWith("openWildOpPanel"));
+    }
+
+    [Fact]
+    public void ATapOnTheLandMapNamesTheCellUnderItThroughTheScriptsMeshAndADragMovesTheMap()
+    {
+        Map.SetOwnLandUV(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        Map.SetEmptyLandUV(Vector2.One, Vector2.One, Vector2.One, Vector2.One, Vector2.One, Vector2.One);
+        var back = new GameObject(f.World, "back").AddComponent<MeshFilter>();
+        Map.CreateLandBackTriangle(back);
+        f.State.Push(back);
+        f.State.SetGlobal("back_mesh");
+        f.Run("land_maps['landmap'] = back_mesh");
+        var touch = PanelTouch("landmap", "landmap", "UI");
+        var o = touch.Transform.Position;
+
+        Stroke(OnPanel(o + new Vector3(-350, 630, 0)));
+        Assert.Equal(["land cell 0 -360,0,560"], f.Events());
+        f.ClearEvents();
+        Stroke(OnPanel(o + new Vector3(85, -5, 0)));
+        Assert.Equal(["land cell 77 40,0,-80"], f.Events());
+
+        f.ClearEvents();
+        var at = OnPanel(o);
+        var far = f.World.Input.ScreenWidth * 0.05f + 2;
+        Stroke(at, at + new Vector2(0, far));
+        Assert.Equal(1, f.Events().Count(e => e.StartsWith("SetMapPosByFinger 0,")));
+        Assert.DoesNotContain(f.Events(), e => e.StartsWith("land cell"));
+    }
+
+    [Fact]
+    public void LandNamesShownOnAPressStayAfterADragThatBeganOnAWonderButGoAfterOneOnTheGround()
+    {
+        Map.SetIsShowland(true);
+        var (_, _, wx, wy) = BuiltinScene.WorldLandmarks.Single(l => l.Tag == "Wonder");
+        var view = Map.MoveScr!;
+        Vector2 Screen(int x, int y)
+        {
+            var p = MathScr.CacluateVectorByBuild(x, y);
+            return view.ConvertTileToScreenPoint(new Vector2(p.X, p.Y));
+        }
+        var far = new Vector2(f.World.Input.ScreenWidth * 0.05f + 4, 0);
+        // The land names are hidden by moving them far to the left, not by deactivating them.
+        bool LandNamesShow() => Map.LandTextObj!.Transform.LocalPosition.X > -500000;
+        Assert.False(LandNamesShow());
+
+        var wonder = Screen(wx, wy);
+        Stroke(wonder, wonder + far);
+        Assert.True(LandNamesShow());
+        Assert.Empty(f.Events());
+
+        var ground = Screen(256, 262);
+        Stroke(ground, ground + far);
+        Assert.False(LandNamesShow());
+        Assert.DoesNotContain(f.Events(), e => e.StartsWith("openWildOpPanel"));
+    }
+
     [Fact]
     public void ADragOnTheWorldIsTheScrollViewsAndNoTap()
     {
