@@ -104,6 +104,19 @@ public sealed class CityTouchTests
         Assert.Equal(InputType.Input_Down, f.Touch.CurInput);
     }
 
+    [Fact]
+    public void WhileTheWorldMapIsTheViewTheCityTakesNoTapsAndAfterwardsItDoesAgain()
+    {
+        using var f = Entered();
+        f.Game.nState = 1;
+        Tap(f, Centre);
+        Assert.Empty(f.Events());
+        Assert.Equal(InputType.Input_None, f.Touch.CurInput);
+        f.Game.nState = 0;
+        Tap(f, Centre);
+        Assert.Equal(["ClickBuild 1", "effects(1)"], f.Events());
+    }
+
     public static TheoryData<string, string, string, string> Tags => new()
     {
         { "soilder", "City", "barracks", "barrack()" },

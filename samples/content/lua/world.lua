@@ -2,11 +2,13 @@
 -- server ids); the map's area requests go to the game server as MAP_MOVE and its GRID_INFO answers come back as
 -- the world-object and flag tables, followed by the refresh; "panel_world" shows the tile under the view's
 -- centre, or the tile tapped. The game server's DOMINION message is kept and handed to the minimap once the map
--- is built. The first answer writes the world's mark, and the enemy city's fire the view's. The tour's world
--- step enters the world map as the bottom bar's "World" button does.
+-- is built, and to the land map, which a tap on the government opens. The first answer writes the world's mark,
+-- and the enemy city's fire the view's. The tour's world step enters the world map as the bottom bar's "World"
+-- button does.
 local marks = require "marks"
 local ui = require "ui"
 require "panel_main"
+require "panel_landmap"
 
 world = {}
 
@@ -105,7 +107,8 @@ function panel_world.setMapPos(x, y)
   if view then ui.set(view.text, pos) end
 end
 
--- The dominion's lands, kept from the game server until the map is built.
+-- The dominion's lands (alliance id -> its tiles), kept from the game server until the map is built; the land
+-- map has them at once.
 local dominion
 local dominion_given = false
 
@@ -113,16 +116,20 @@ local function give_dominion()
   if not dominion or dominion_given then return end
   dominion_given = true
   local lands = {}
-  for _, land in ipairs(dominion.lands or {}) do
-    local tiles = {}
-    for i, t in ipairs(land.tiles or {}) do tiles[i] = { x = t.x or 0, y = t.y or 0 } end
-    lands[land.alliance or 0] = { tileList = { tiles } }
-  end
+  for alliance, tiles in pairs(dominion) do lands[alliance] = { tileList = { tiles } } end
   minimap_mgr.MiniMapData = { MapDominionList = { [0] = lands } }
   GetTable("minimap_mgr.MiniMapData.MapDominionList")
 end
 
-net.on("DOMINION", "sample.Dominion", function(msg) dominion = msg end)
+net.on("DOMINION", "sample.Dominion", function(msg)
+  dominion = {}
+  for _, land in ipairs(msg.lands or {}) do
+    local tiles = {}
+    for i, t in ipairs(land.tiles or {}) do tiles[i] = { x = t.x or 0, y = t.y or 0 } end
+    dominion[land.alliance or 0] = tiles
+  end
+  panel_landmap.set_lands(dominion)
+end)
 
 -- What the map tells the scripts of.
 land_mgr = {}
@@ -164,7 +171,11 @@ end
 
 panel_wildbuildInfo = { Disable = function() end }
 panel_wild_prison_list = { InitData = function(x, y) note("panel_wild_prison_list.InitData", x, y) end }
-function click_goverment() note("click_goverment") end
+-- The government opens the land map of the alliances' lands around home.
+function click_goverment()
+  note("click_goverment")
+  ui.show("panel_landmap", 1)
+end
 function click_wonder(a, b) note("click_wonder", a, b) end
 panel_serverlist = panel_serverlist or {}
 function panel_serverlist.movemap(v) end

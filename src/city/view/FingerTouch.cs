@@ -6,7 +6,7 @@ namespace Quillbase;
 /// <summary>
 /// Classifies every press by what it hits, turns a press and release without a drag into a tap for the city
 /// manager or the scripts, and hands finger drags over the server map and the land map to the scripts. The city
-/// map itself is dragged by its scroll view.
+/// map itself is dragged by its scroll view. It works while the city is the game's view.
 /// </summary>
 public sealed class FingerTouch : Base
 {
@@ -43,6 +43,8 @@ public sealed class FingerTouch : Base
     /// <summary>Follows the primary pointer step by step, so a press and a release within one frame still make a tap at the press.</summary>
     protected override void Update()
     {
+        // On the world map the world's handler takes the fingers; both would hand the server and land maps every drag twice.
+        if (gamemager is { nState: not 0 }) return;
         var steps = World.Input.PointerEvents;
         for (var i = 0; i < steps.Count; i++)
         {

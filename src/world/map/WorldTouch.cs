@@ -7,6 +7,7 @@ using Quillbase;
 /// panel camera and, when that meets nothing, one from the world camera; taps go to the map manager, drags on the
 /// server map and the land map to their panels. One-finger panning and the pinch belong to the map's scroll view.
 /// The frame's pointer steps are handled in the order they happened, so a press and release within one frame both count.
+/// It works while the world map is the game's view; in the city the city's handler does.
 /// </summary>
 public sealed class WorldTouch : Base
 {
@@ -36,6 +37,8 @@ public sealed class WorldTouch : Base
 
     protected override void Update()
     {
+        // In the city its own handler takes the fingers; both would hand the server and land maps every drag twice.
+        if (gamemager is { nState: 0 }) return;
         var input = World.Input;
         if (input.TouchCount >= 2)
         {

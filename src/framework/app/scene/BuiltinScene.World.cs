@@ -29,8 +29,8 @@ public static partial class BuiltinScene
     /// "BG" with the background tile map, its lower-left corner at the content's bottom; "SceneObj" with the
     /// decoration template; "Build" with the tile marker and the building template "Build0"; "LineRoot";
     /// "SafetyCover" with the status-effect templates; "board", the name boards' parent; "LandObjText"; a government
-    /// and a wonder. The home arrow "Arow" and the return button "Return" are on the panel camera. Shown while the
-    /// world map is the current view.
+    /// and a wonder. The home arrow "Arow" and the return button "Return" are on the panel camera, under its panel
+    /// roots. Shown while the world map is the current view.
     /// </summary>
     private static void WorldPart(World world, GameObject guiRoot, GameObject uiCamera, Font font)
     {
@@ -136,13 +136,20 @@ public static partial class BuiltinScene
         var pointer = Rect(world, "Image", arrowButton, new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(40, 24));
         pointer.AddComponent<Image>().Color = new Color(1, 0.55f, 0.15f, 1);
         var holder = Rect(world, "obj", arrowButton, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 40));
-        Label(world, "Text", holder, font, "", 22, TextAnchor.MiddleCenter);
+        // The distance stands upside down in its holder: the arrow turns towards home and the holder turns by half a
+        // turn more while the arrow points left, so the text reads upright either way.
+        var distance = Stretch(world, "Text", holder);
+        distance.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
+        Label(world, "Text", distance, font, "", 22, TextAnchor.MiddleCenter, own: true);
         arrow.SetActive(false);
         var back = Rect(world, "Return", uiCamera, new Vector2(1, 0), new Vector2(-80, 220), new Vector2(120, 64));
         back.AddComponent<Image>().Color = new Color(0.2f, 0.45f, 0.85f, 1);
         back.AddComponent<Button>();
         Label(world, "Text", back, font, "Home", 26, TextAnchor.MiddleCenter);
         back.SetActive(false);
+        // Under the panels and the cover: a panel over the world hides the arrow and the button as it hides the map.
+        back.Transform.SetAsFirstSibling();
+        arrow.Transform.SetAsFirstSibling();
 
         guiRoot.AddComponent<WorldTouch>();
     }
