@@ -31,6 +31,25 @@ public class SystemFixture : WorldFixture
         return m;
     }
 
+    /// <summary>
+    /// The application's own scene: the built-in resources written into the fixture's folder (and whatever
+    /// <paramref name="more"/> writes into that folder beside them) serve the world, "EventSystem" and "GUIRoot" are
+    /// made, and the loading cover's touch block is off. Returns "GUIRoot".
+    /// </summary>
+    public GameObject BuiltinGui(Action<string>? more = null)
+    {
+        var folder = Path.Combine(Dir, BuiltinResources.FolderName);
+        BuiltinScene.Write(folder);
+        more?.Invoke(folder);
+        var resources = BuiltinResources.InAppDirectory(Dir);
+        World.Services.Set(resources);
+        resources.Load<Template>(BuiltinScene.SceneFolder + "/EventSystem")!.Instantiate(World).Name = "EventSystem";
+        var gui = resources.Load<Template>(BuiltinScene.SceneFolder + "/GUIRoot")!.Instantiate(World);
+        gui.Name = "GUIRoot";
+        gui.Transform.Find("Canvas1/GuiCamera1/Cover")!.GameObject.SetActive(false);
+        return gui;
+    }
+
     /// <summary>Subclasses release their own parts first, then call this.</summary>
     protected override void TearDown()
     {

@@ -44,8 +44,8 @@ public class ContentBuildTests
             [
                 "build", "buildboard_pic", "buildboard_text", "city_music", "city_scene", "click_bulid", "config", "effect_click_01",
                 "equip_material", "flag", "guide_prologue", "gun_new", "heroicon", "item", "loading", "lua", "mapback",
-                "panel_bottom_group", "panel_buildinfo", "panel_chat", "panel_cityeffect", "panel_list", "panel_main", "panel_menu",
-                "panel_msgbox", "panel_notice", "panel_resources", "panel_selflag", "panel_world", "person", "proto_all",
+                "panel_bottom_group", "panel_buildinfo", "panel_chat", "panel_cityeffect", "panel_landmap", "panel_list", "panel_main",
+                "panel_menu", "panel_msgbox", "panel_notice", "panel_resources", "panel_selflag", "panel_world", "person", "proto_all",
                 "research_economic", "scene", "select_1", "siegebom", "ui3", "uipic", "war", "win", "worldbuild", "xinshou_bomb",
                 "xinshou_king_die", "xinshou_neicheng_action1", "yx_march_begin", "yx_train_complated",
             ],

@@ -20,13 +20,7 @@ public sealed class LandMapPanelTests : SystemFixture
     {
         ClientTypes.Register();
         World.Input.SetScreenSize(720, 1280);
-        BuiltinScene.Write(Path.Combine(Dir, BuiltinResources.FolderName));
-        var resources = BuiltinResources.InAppDirectory(Dir);
-        World.Services.Set(resources);
-        resources.Load<Template>(BuiltinScene.SceneFolder + "/EventSystem")!.Instantiate(World).Name = "EventSystem";
-        gui = resources.Load<Template>(BuiltinScene.SceneFolder + "/GUIRoot")!.Instantiate(World);
-        gui.Name = "GUIRoot";
-        gui.Transform.Find("Canvas1/GuiCamera1/Cover")!.GameObject.SetActive(false);
+        gui = BuiltinGui();
 
         lua = Add<LuaManager>(ManagerName.Lua);
         lua.Vm = TestLua.Vm;

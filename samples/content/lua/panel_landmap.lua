@@ -96,24 +96,26 @@ function panel_landmap.clicklandmapcallback(cell, corner)
     (owner and (": alliance " .. owner) or ": no alliance"))
 end
 
+-- The cells a finger's travel along one axis has passed; the rest of the travel is kept for the next step.
+local function cells_passed(axis)
+  local n = 0
+  while math.abs(drag[axis]) >= 80 do
+    local s = drag[axis] > 0 and 1 or -1
+    drag[axis] = drag[axis] - s * 80
+    n = n + s
+  end
+  return n
+end
+
 -- A finger moves the map: every cell's width of travel shows the next cell's tiles.
 function panel_landmap.SetMapPosByFinger(step)
   drag.x = drag.x + step.x
   drag.y = drag.y + step.y
-  local moved = false
-  while math.abs(drag.x) >= 80 do
-    local s = drag.x > 0 and 1 or -1
-    origin.x = origin.x - s * TILES
-    drag.x = drag.x - s * 80
-    moved = true
-  end
-  while math.abs(drag.y) >= 80 do
-    local s = drag.y > 0 and 1 or -1
-    origin.y = origin.y - s * TILES
-    drag.y = drag.y - s * 80
-    moved = true
-  end
-  if moved then paint() end
+  local dx, dy = cells_passed("x"), cells_passed("y")
+  if dx == 0 and dy == 0 then return end
+  origin.x = origin.x - dx * TILES
+  origin.y = origin.y - dy * TILES
+  paint()
 end
 
 function panel_landmap.Close()

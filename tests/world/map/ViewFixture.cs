@@ -67,15 +67,8 @@ public sealed class ViewFixture : SystemFixture
         MapManager.SceneDataList.Clear();
         World.Console.EchoToStandardError = false;
         World.Input.SetScreenSize(720, 1280);
-        BuiltinScene.Write(Path.Combine(Dir, BuiltinResources.FolderName));
         var scratch = new World(new ManualClock());
-        File.WriteAllBytes(Path.Combine(Dir, BuiltinResources.FolderName, "Move_City.json"), TemplateWriter.Write(new GameObject(scratch, "Move_City", rect: true)));
-        var resources = BuiltinResources.InAppDirectory(Dir);
-        World.Services.Set(resources);
-        resources.Load<Template>(BuiltinScene.SceneFolder + "/EventSystem")!.Instantiate(World).Name = "EventSystem";
-        Gui = resources.Load<Template>(BuiltinScene.SceneFolder + "/GUIRoot")!.Instantiate(World);
-        Gui.Name = "GUIRoot";
-        Gui.Transform.Find("Canvas1/GuiCamera1/Cover")!.GameObject.SetActive(false);
+        Gui = BuiltinGui(folder => File.WriteAllBytes(Path.Combine(folder, "Move_City.json"), TemplateWriter.Write(new GameObject(scratch, "Move_City", rect: true))));
 
         Db = Add<DBManager>(ManagerName.DB);
         Db.PersistentDataPath = Dir;
