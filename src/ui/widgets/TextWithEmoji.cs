@@ -33,6 +33,9 @@ public sealed class TextWithEmoji : Text
     private string indexedText = "";
     private int charCount;
 
+    /// <summary>The code points of the emojified text at the last rebuild, refilled each time.</summary>
+    private readonly List<int> codePoints = new();
+
     /// <summary>Shortcodes are turned into emoji.</summary>
     public bool shortCodesEnabled
     {
@@ -73,6 +76,7 @@ public sealed class TextWithEmoji : Text
     {
         var source = EmojifiedText;
         var sb = new StringBuilder(source.Length);
+        Span<char> units = stackalloc char[2];
         foreach (var rune in source.EnumerateRunes())
         {
             if (IsEmojiChar(rune.Value))
@@ -80,9 +84,9 @@ public sealed class TextWithEmoji : Text
                 if (keepEmoji) sb.Append(Placeholder);
                 continue;
             }
-            var before = sb.Length;
-            sb.Append(rune.ToString());
-            if (sb.Length - before > 1) World.Console.Error("Warning the string increasd more than one character");
+            var n = rune.EncodeToUtf16(units);
+            sb.Append(units[..n]);
+            if (n > 1) World.Console.Error("Warning the string increasd more than one character");
         }
         return sb.ToString();
     }
@@ -166,14 +170,14 @@ public sealed class TextWithEmoji : Text
             var child = container.GetChild(i).GameObject;
             if (child.GetComponent<EmojiImage>() is not null) deleteTheese.Add(child);
         }
-        var codePoints = CodePoints(EmojifiedText);
+        codePoints.Clear();
+        foreach (var rune in EmojifiedText.EnumerateRunes()) codePoints.Add(rune.Value);
         foreach (var g in glyphs)
         {
             if (!emojiIndexes.Contains(g.Index) || g.Index >= codePoints.Count) continue;
             var w = MathF.Abs(g.Cell.Width);
             var h = MathF.Abs(g.Cell.Height);
-            var go = new GameObject(World, "emoji", rect: true, parent: container);
-            go.SetActive(false);
+            var go = new GameObject(World, "emoji", rect: true, parent: container, active: false);
             var image = go.AddComponent<Image>();
             image.RaycastTarget = false;
             go.AddComponent<EmojiImage>().CodePoint = codePoints[g.Index];
@@ -182,13 +186,6 @@ public sealed class TextWithEmoji : Text
             rt.LocalPosition = new Vector3(g.Cell.X + w / 2, g.Cell.YMax - h / 2, 0);
             activateTheese.Add(go);
         }
-    }
-
-    private static List<int> CodePoints(string text)
-    {
-        var list = new List<int>(text.Length);
-        foreach (var rune in text.EnumerateRunes()) list.Add(rune.Value);
-        return list;
     }
 
     /// <summary>Every frame: the pictures of the last rebuild replace the ones before; then the layout is brought up to date.</summary>

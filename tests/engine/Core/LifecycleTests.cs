@@ -209,6 +209,66 @@ public class LifecycleTests
         Assert.Equal(7, world.Time.FrameCount);
     }
 
+    /// <summary>A new object is made active or not, under an active parent, an inactive one or none.</summary>
+    [Theory]
+    [InlineData(null, true, true)]
+    [InlineData(null, false, false)]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, false)]
+    public void ANewObjectWakesItsBehavioursOnlyWhenItAndItsParentAreActive(bool? parentActive, bool active, bool shown)
+    {
+        var t = new TestWorld();
+        var parent = parentActive is null ? null : t.Make("parent");
+        parent?.SetActive(parentActive!.Value);
+        var go = new GameObject(t.World, "made", parent: parent?.Transform, active: active);
+        go.AddComponent<Recorder>();
+        Assert.Equal((active, shown), (go.ActiveSelf, go.ActiveInHierarchy));
+        Assert.Equal(shown ? ["made.Awake", "made.OnEnable"] : Array.Empty<string>(), t.Log);
+        Assert.Equal(parent is null, t.World.Scene.Roots.Contains(go.Transform));
+        Assert.Same(parent?.Transform, go.Transform.Parent);
+
+        go.SetActive(true);
+        parent?.SetActive(true);
+        Assert.Equal(["made.Awake", "made.OnEnable"], t.Log);
+    }
+
+    private sealed class Switcher : Recorder
+    {
+        public GameObject? Other;
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            Other?.SetActive(true);
+        }
+        protected override void OnDisable()
+        {
+            base.OnDisable();
+            Other?.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void AHookThatSwitchesAnotherSubtreeLetsTheRunningChangeFinish()
+    {
+        var t = new TestWorld();
+        var other = t.Make("other");
+        other.SetActive(false);
+        other.AddComponent<Recorder>();
+        t.Make("other child", other.Transform).AddComponent<Recorder>();
+        var root = t.Make("root");
+        root.SetActive(false);
+        root.AddComponent<Switcher>().Other = other;
+        t.Make("child", root.Transform).AddComponent<Recorder>();
+
+        root.SetActive(true);
+        Assert.Equal(["root.Awake", "root.OnEnable", "other.Awake", "other.OnEnable", "other child.Awake", "other child.OnEnable", "child.Awake", "child.OnEnable"], t.Log);
+        t.Log.Clear();
+        root.SetActive(false);
+        Assert.Equal(["root.OnDisable", "other.OnDisable", "other child.OnDisable", "child.OnDisable"], t.Log);
+    }
+
     private sealed class ChildCounter : Behaviour
     {
         public int ActiveChildrenAtAwake = -1;

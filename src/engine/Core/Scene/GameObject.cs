@@ -18,17 +18,22 @@ public sealed class GameObject : EngineObject
     public int Layer { get; set; }
     public Transform Transform { get; private set; }
 
-    /// <summary>Creates an object at the scene root. A rect object carries a <see cref="RectTransform"/>.</summary>
-    public GameObject(World world, string name = "GameObject", bool rect = false, Transform? parent = null)
+    /// <summary>
+    /// Creates an object at the scene root, or under <paramref name="parent"/>. A rect object carries a
+    /// <see cref="RectTransform"/>; one made inactive wakes none of the behaviours added to it until switched on.
+    /// </summary>
+    public GameObject(World world, string name = "GameObject", bool rect = false, Transform? parent = null, bool active = true)
     {
         World = world;
         Name = name;
         Transform = rect ? new RectTransform() : new Transform();
         Transform.Attach(this);
         components.Add(Transform);
-        world.Scene.AddRoot(this);
-        activeInHierarchy = true;
-        if (parent is not null) Transform.SetParent(parent, false);
+        activeSelf = active;
+        // Straight under its parent: an object made with one was never a root, and has no hooks to run yet.
+        if (parent is null) world.Scene.AddRoot(this);
+        else Transform.JoinAtCreation(parent);
+        activeInHierarchy = active && (parent?.GameObject.activeInHierarchy ?? true);
     }
 
     public bool ActiveSelf => activeSelf;

@@ -20,6 +20,8 @@ internal sealed class Lifecycle
     private readonly OrderedPhase lates = new(static b => ref b.lateSlot);
     private readonly OrderedPhase fixeds = new(static b => ref b.fixedSlot);
     private readonly PhaseList starts = new(static b => ref b.startSlot);
+    private readonly Stack<List<GameObject>> spareObjects = new();
+    private readonly Stack<List<Component>> spareComponents = new();
 
     public Lifecycle(World world) => this.world = world;
 
@@ -99,26 +101,40 @@ internal sealed class Lifecycle
     private void SetHierarchyActive(GameObject go, bool value)
     {
         if (go.destroyed || go.activeInHierarchy == value) return;
-        var changed = new List<GameObject>();
-        Mark(go, value, changed);
-        foreach (var g in changed)
+        // Lists lent to one change at a time: long lists switch rows on and off every scroll step, and a hook that
+        // switches objects itself takes lists of its own.
+        var changed = spareObjects.Count > 0 ? spareObjects.Pop() : new List<GameObject>();
+        var comps = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+        try
         {
-            if (g.destroyed) continue;
-            var comps = g.components.ToArray();
-            if (value)
+            Mark(go, value, changed);
+            foreach (var g in changed)
             {
-                foreach (var c in comps)
-                    if (c is Behaviour b && !b.destroyed && g.activeInHierarchy) Activate(b);
+                if (g.destroyed) continue;
+                comps.Clear();
+                comps.AddRange(g.components);
+                if (value)
+                {
+                    foreach (var c in comps)
+                        if (c is Behaviour b && !b.destroyed && g.activeInHierarchy) Activate(b);
+                }
+                else
+                {
+                    foreach (var c in comps)
+                        if (c is Behaviour b)
+                        {
+                            b.StopAllRoutines();
+                            Disable(b);
+                        }
+                }
             }
-            else
-            {
-                foreach (var c in comps)
-                    if (c is Behaviour b)
-                    {
-                        b.StopAllRoutines();
-                        Disable(b);
-                    }
-            }
+        }
+        finally
+        {
+            changed.Clear();
+            comps.Clear();
+            spareObjects.Push(changed);
+            spareComponents.Push(comps);
         }
     }
 

@@ -98,6 +98,14 @@ public class Transform : Component
         World.Lifecycle.RefreshActivity(GameObject);
     }
 
+    /// <summary>The first parent of a new object, which keeps its local placement.</summary>
+    internal void JoinAtCreation(Transform newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        OnParentChanged();
+    }
+
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     /// <summary>Hook for rect transforms, whose placement depends on the parent's rect.</summary>

@@ -1,7 +1,10 @@
 namespace Engine;
 
-/// <summary>A colour emoji drawn by the image on its object: the picture of <see cref="CodePoint"/> from the installed emoji font.</summary>
-public sealed class EmojiImage : Behaviour
+/// <summary>
+/// A colour emoji drawn by the image on its object: the picture of <see cref="CodePoint"/> from the installed emoji
+/// font. A plain component: it has no lifecycle of its own, and texts make and drop many of them.
+/// </summary>
+public sealed class EmojiImage : Component
 {
     public int CodePoint;
 
