@@ -28,8 +28,8 @@ public sealed class GameServer : LoopbackTcpServer
     /// <summary>The player name the server reports.</summary>
     public string PlayerName { get; set; } = "Sample Player";
 
-    /// <summary>Seconds between the chat pushes that follow a login.</summary>
-    public const double ChatPushSeconds = 2;
+    /// <summary>The wait before each chat push that follows a login; set before the first connection.</summary>
+    public TimeSpan ChatPushInterval { get; set; } = TimeSpan.FromSeconds(2);
 
     protected override async Task Serve(NetworkStream stream, CancellationToken stop)
     {
@@ -71,11 +71,11 @@ public sealed class GameServer : LoopbackTcpServer
     /// Once per connection, after its login: four room-2 messages from other players, a shared position in room 1
     /// and a batch of one gold box, 2 s apart, and nothing more.
     /// </summary>
-    private static async Task PushChat(NetworkStream stream, SemaphoreSlim writing, CancellationToken stop)
+    private async Task PushChat(NetworkStream stream, SemaphoreSlim writing, CancellationToken stop)
     {
         foreach (var push in ChatPushes())
         {
-            await Task.Delay(TimeSpan.FromSeconds(ChatPushSeconds), stop);
+            await Task.Delay(ChatPushInterval, stop);
             await Send(stream, Wrap(Cmd.ChatPush, 0, push), writing, stop);
         }
     }

@@ -37,22 +37,33 @@ public sealed class DemoServerTests : IDisposable
 
     private string[] EventNames() => host.Events.Events().Select(e => e.GetProperty("event").GetString()!).ToArray();
 
+    /// <summary>A game-server packet behind its 4-byte big-endian length.</summary>
+    private static void SendPacket(Stream stream, Cmd cmd, int seq, IMessage body)
+    {
+        var packet = new Packet { Cmd = cmd, Seq = seq, Body = body.ToByteString() }.ToByteArray();
+        var frame = new byte[4 + packet.Length];
+        BinaryPrimitives.WriteInt32BigEndian(frame, packet.Length);
+        packet.CopyTo(frame, 4);
+        stream.Write(frame);
+    }
+
+    private static Packet ReadPacket(Stream stream)
+    {
+        var head = new byte[4];
+        stream.ReadExactly(head);
+        var body = new byte[BinaryPrimitives.ReadInt32BigEndian(head)];
+        stream.ReadExactly(body);
+        return Packet.Parser.ParseFrom(body);
+    }
+
     [Fact]
     public void AMapMoveIsLoggedAndAnsweredWithTheObjectsAroundTheTile()
     {
         using var client = new TcpClient();
         client.Connect(IPAddress.Loopback, host.Game.Port);
         var stream = client.GetStream();
-        var packet = new Packet { Cmd = Cmd.MapMove, Seq = 4, Body = new MapMove { X = 256, Y = 256 }.ToByteString() }.ToByteArray();
-        var frame = new byte[4 + packet.Length];
-        BinaryPrimitives.WriteInt32BigEndian(frame, packet.Length);
-        packet.CopyTo(frame, 4);
-        stream.Write(frame);
-        var head = new byte[4];
-        stream.ReadExactly(head);
-        var body = new byte[BinaryPrimitives.ReadInt32BigEndian(head)];
-        stream.ReadExactly(body);
-        var answer = Packet.Parser.ParseFrom(body);
+        SendPacket(stream, Cmd.MapMove, 4, new MapMove { X = 256, Y = 256 });
+        var answer = ReadPacket(stream);
         Assert.Equal((Cmd.GridInfo, 4), (answer.Cmd, answer.Seq));
         var info = GridInfo.Parser.ParseFrom(answer.Body);
         Assert.Equal((256, 256), (info.X, info.Y));
@@ -73,22 +84,8 @@ public sealed class DemoServerTests : IDisposable
         using var client = new TcpClient();
         client.Connect(IPAddress.Loopback, host.Game.Port);
         var stream = client.GetStream();
-        void Send(Cmd cmd, int seq, IMessage body)
-        {
-            var packet = new Packet { Cmd = cmd, Seq = seq, Body = body.ToByteString() }.ToByteArray();
-            var frame = new byte[4 + packet.Length];
-            BinaryPrimitives.WriteInt32BigEndian(frame, packet.Length);
-            packet.CopyTo(frame, 4);
-            stream.Write(frame);
-        }
-        Packet Read()
-        {
-            var head = new byte[4];
-            stream.ReadExactly(head);
-            var body = new byte[BinaryPrimitives.ReadInt32BigEndian(head)];
-            stream.ReadExactly(body);
-            return Packet.Parser.ParseFrom(body);
-        }
+        void Send(Cmd cmd, int seq, IMessage body) => SendPacket(stream, cmd, seq, body);
+        Packet Read() => ReadPacket(stream);
 
         Send(Cmd.Login, 1, new LoginReq { Account = "sample", Version = "1.25.21" });
         var ack = Read();
@@ -125,6 +122,49 @@ public sealed class DemoServerTests : IDisposable
         Assert.Equal(["login", "heartbeat", "request"], EventNames());
         Assert.Equal("sample", host.Events.Events()[0].GetProperty("account").GetString());
         Assert.Equal(3, File.ReadAllLines(Path.Combine(folder, "events.jsonl")).Length);
+    }
+
+    [Fact]
+    public void ALoginIsFollowedOnceBySixChatPushesAndASentLineComesBackAsThePlayersMessage()
+    {
+        using var events = new EventLog(null);
+        using var game = new GameServer(0, events) { ChatPushInterval = TimeSpan.FromMilliseconds(20) };
+        game.Start();
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, game.Port);
+        var stream = client.GetStream();
+        Cmd[] loginReplies = [Cmd.LoginAck, Cmd.UserInfo, Cmd.Buildings, Cmd.Dominion];
+
+        SendPacket(stream, Cmd.Login, 1, new LoginReq { Account = "sample" });
+        Assert.Equal(loginReplies, Enumerable.Range(0, 4).Select(_ => ReadPacket(stream).Cmd));
+        var pushes = Enumerable.Range(0, 6).Select(_ => ReadPacket(stream)).ToArray();
+        Assert.All(pushes, p => Assert.Equal((Cmd.ChatPush, 0), (p.Cmd, p.Seq)));
+        var chat = pushes.Select(p => ChatPush.Parser.ParseFrom(p.Body)).ToArray();
+        // Four room-2 messages from other players (heads 1–4), a position shared in room 1, a batch of one gold box.
+        Assert.Equal(
+            [(1, 2, 1, "Bran"), (1, 2, 2, "Cora"), (1, 2, 3, "Dax"), (1, 2, 4, "Eli"), (2, 1, 2, "Cora"), (3, 2, 0, "")],
+            chat.Select(c => (c.Kind, c.MsgType, c.Icon, c.Name)));
+        Assert.All(chat.Take(4), c => Assert.NotEqual(10001, c.UserId));
+        Assert.Contains(":smile:", chat[1].Msg);
+        Assert.StartsWith("<color=#", chat[2].Msg);
+        Assert.Equal((1, 120, 45), (chat[4].ServerId, chat[4].X, chat[4].Y));
+        var gift = Assert.Single(chat[5].Gifts);
+        Assert.Equal((1, "Dax", 500L), (gift.GiftType, gift.SenderName, gift.GiftCount));
+
+        // Nothing more, and no second series for a second login on the connection: after ten more intervals the
+        // next frames are the answers.
+        SendPacket(stream, Cmd.Login, 2, new LoginReq { Account = "sample" });
+        Thread.Sleep(TimeSpan.FromMilliseconds(200));
+        SendPacket(stream, Cmd.Heartbeat, 3, new Heartbeat { ClientTime = 5 });
+        Assert.Equal([.. loginReplies, Cmd.HeartbeatAck], Enumerable.Range(0, 5).Select(_ => ReadPacket(stream).Cmd));
+
+        SendPacket(stream, Cmd.ChatSend, 4, new ChatSend { Msg = "hello :smile:" });
+        var echo = ReadPacket(stream);
+        Assert.Equal((Cmd.ChatPush, 4), (echo.Cmd, echo.Seq));
+        var mine = ChatPush.Parser.ParseFrom(echo.Body);
+        Assert.Equal((1, 2, 10001L, game.PlayerName, "hello :smile:"), (mine.Kind, mine.MsgType, mine.UserId, mine.Name, mine.Msg));
+        var logged = events.Events().Single(e => e.GetProperty("event").GetString() == "chat");
+        Assert.Equal("hello :smile:", logged.GetProperty("text").GetString());
     }
 
     [Theory]
