@@ -317,6 +317,28 @@ public class ContentBuildTests
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
+    /// <summary>The city's tap classifier casts the panel camera's ray at the UI layer: an open panel swallows every press over it.</summary>
+    [Theory]
+    [InlineData("panel_chat", "Input")]
+    [InlineData("panel_chat", "Scroll")]
+    [InlineData("panel_list", "Scroll")]
+    public void APanelOverTheCitySwallowsThePressesOnItsParts(string name, string part)
+    {
+        Quillbase.ClientTypes.Register();
+        using var content = new SampleContent();
+        var world = new World(new ManualClock(1 / 30.0));
+        var screen = new GameObject(world, "Canvas1", rect: true);
+        ((RectTransform)screen.Transform).SizeDelta = new System.Numerics.Vector2(720, 1280);
+        WithBundle(content.Records()[name], b =>
+        {
+            var panel = b.LoadAsset<Template>(name)!.Instantiate(world, screen.Transform);
+            var mask = LayerMask.GetMask("UI");
+            var at = panel.Transform.Find(part)!.Position;
+            foreach (var (x, y) in new[] { (at.X, at.Y), (-355f, -635f), (355f, 635f) })
+                Assert.True(Physics.Raycast(world, new Ray(new System.Numerics.Vector3(x, y, -100), System.Numerics.Vector3.UnitZ), 512, mask), $"{name}: a press at ({x}, {y}) reaches what lies behind");
+        });
+    }
+
     [Fact]
     public void TheMenuAndNoticeCarryTheAnimationsAndTextEffectsTheirScriptsUse()
     {
