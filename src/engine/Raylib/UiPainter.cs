@@ -3,9 +3,20 @@ using Raylib_cs;
 
 namespace Engine.Backend;
 
-/// <summary>Submits the canvas graphics of a draw list: their triangles (images, raw images) and their glyphs (texts).</summary>
+/// <summary>
+/// Submits the canvas graphics of a draw list: their triangles (images, raw images), their glyphs (texts), and
+/// the graphics whose material names a shader of <see cref="shaders"/>, drawn as that shader says.
+/// </summary>
 internal sealed class UiPainter
 {
+    private enum Shading { ScrollingLine }
+
+    /// <summary>The shaders drawn here, by name; a graphic whose material names any other draws its own triangles.</summary>
+    private static readonly Dictionary<string, Shading> shaders = new(StringComparer.Ordinal)
+    {
+        [Material.ScrollingLineShader] = Shading.ScrollingLine,
+    };
+
     private readonly TextureCache textures;
     private readonly GlyphCache glyphs;
     private readonly List<UiVertex> triangles = new();
@@ -20,6 +31,7 @@ internal sealed class UiPainter
     public void Draw(in DrawEntry e, in CanvasView view)
     {
         if (e.Graphic is Text text) DrawText(text, e.LocalToWorld, view);
+        else if (e.Graphic!.Material is { } material && shaders.TryGetValue(material.Shader, out var shading)) DrawShaded(e, material, shading);
         else DrawTriangles(e);
     }
 
@@ -27,6 +39,36 @@ internal sealed class UiPainter
     {
         triangles.Clear();
         e.Graphic!.PopulateMesh(triangles);
+        Submit(e);
+    }
+
+    private void DrawShaded(in DrawEntry e, Material material, Shading shading)
+    {
+        triangles.Clear();
+        switch (shading)
+        {
+            case Shading.ScrollingLine: ScrollingLine(e.Graphic!, material); break;
+        }
+        Submit(e);
+    }
+
+    /// <summary>
+    /// One quad over the rect: the whole texture (its own wrap mode beyond it) repeated length ÷ height times
+    /// along u, shifted by the fraction of time × scroll speed; v runs once over the height.
+    /// </summary>
+    private void ScrollingLine(Graphic g, Material material)
+    {
+        var rect = g.RectTransform.Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var height = material.GetFloat(Material.LineHeight);
+        var repeats = height > 0 ? material.GetFloat(Material.LineLength) / height : 1f;
+        var shift = (double)g.World.Time.Time * material.GetFloat(Material.LineScroll);
+        var u = (float)(shift - Math.Floor(shift));
+        UiMesh.Quad(triangles, rect, new Rect(u, 0, repeats, 1), g.DrawColor);
+    }
+
+    private void Submit(in DrawEntry e)
+    {
         if (triangles.Count == 0) return;
         var m = e.LocalToWorld;
         Gpu.Begin(e.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(e.Texture));

@@ -89,6 +89,54 @@ public sealed class DrawingTests(WindowThread window)
         AssertColor(Blue, shot.At(Pixel(canvas, raw.GameObject, new Vector2(150, 0))), "fourth quarter");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(-0.375f)]
+    public void AScrollingLineRepeatsItsTextureEveryHeightAndShiftsItWithTime(float scroll)
+    {
+        var world = new World(new ManualClock(step: 1));
+        var canvas = Canvas(world);
+        var go = Rect(canvas, "Line", Vector2.Zero, new Vector2(400, 100));
+        var image = go.AddComponent<Image>();
+        var texture = Stripes(Red, Blue);
+        texture.Wrap = TextureWrapMode.Repeat;
+        image.Sprite = Sprite.FromTexture(texture, "line");
+        var material = new Material(Material.ScrollingLineShader);
+        material.SetFloat(Material.LineScroll, scroll);
+        material.SetFloat(Material.LineLength, 400);
+        material.SetFloat(Material.LineHeight, 100);
+        image.Material = material;
+        var shot = Render(window, world, frames: 3);
+
+        // u at local x is shift + (x + 200) / 100: four repeats, each red then blue.
+        var shift = world.Time.Time * scroll;
+        for (var x = -175f; x < 200; x += 50)
+        {
+            var u = shift + (x + 200) / 100;
+            var expected = u - MathF.Floor(u) < 0.5f ? Red : Blue;
+            AssertColor(expected, shot.At(Pixel(canvas, go, new Vector2(x, 0))), $"x {x} (u {u}) at time {world.Time.Time}");
+        }
+    }
+
+    [Fact]
+    public void AnImageWhoseShaderTheWindowDoesNotDrawIsStretchedAsUsual()
+    {
+        var world = new World(new ManualClock(step: 1));
+        var canvas = Canvas(world);
+        var go = Rect(canvas, "Plain", Vector2.Zero, new Vector2(400, 100));
+        var image = go.AddComponent<Image>();
+        image.Sprite = Sprite.FromTexture(Stripes(Red, Blue), "plain");
+        image.Material = new Material("Custom/Unknown");
+        image.Material.SetFloat(Material.LineScroll, 0.25f);
+        var shot = Render(window, world, frames: 3);
+
+        AssertColor(Red, shot.At(Pixel(canvas, go, new Vector2(-175, 0))), "left end");
+        AssertColor(Red, shot.At(Pixel(canvas, go, new Vector2(-25, 0))), "left of the middle");
+        AssertColor(Blue, shot.At(Pixel(canvas, go, new Vector2(25, 0))), "right of the middle");
+        AssertColor(Blue, shot.At(Pixel(canvas, go, new Vector2(175, 0))), "right end");
+    }
+
     /// <summary>Draws a debug line every frame, as tools do.</summary>
     private sealed class LineDrawer : Behaviour
     {

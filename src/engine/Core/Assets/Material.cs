@@ -12,6 +12,16 @@ public sealed class Material
     public const string MainTextureName = "_MainTex";
     public const string ColorName = "_Color";
 
+    /// <summary>
+    /// A shader the window draws itself: a graphic's texture repeated along its rect every rect height
+    /// (<see cref="LineLength"/> ÷ <see cref="LineHeight"/> times across) and scrolled by
+    /// <see cref="LineScroll"/> repeats per second of game time. Other shader names draw as plain sprites.
+    /// </summary>
+    public const string ScrollingLineShader = "Engine/ScrollingLine";
+    public const string LineScroll = "_DirectionU";
+    public const string LineLength = "_W";
+    public const string LineHeight = "_H";
+
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> offsets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> scales = new(StringComparer.Ordinal);
