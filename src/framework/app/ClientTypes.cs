@@ -40,6 +40,10 @@ public static class ClientTypes
         ComponentRegistry.Register<LuaManager>(nameof(LuaManager));
         ComponentRegistry.Register<MarchManager>(nameof(MarchManager));
         ComponentRegistry.Register<WarManager>(nameof(WarManager));
+        ComponentRegistry.Register<LineAnima>(nameof(LineAnima));
+        ComponentRegistry.Register<MarchObjCtr>(nameof(MarchObjCtr));
+        ComponentRegistry.Register<WarData>(nameof(WarData));
+        ComponentRegistry.Register<AttackAn>(nameof(AttackAn));
         ComponentRegistry.Register<CacheManager>(nameof(CacheManager));
         ComponentRegistry.Register<ChatManager>(nameof(ChatManager));
         ComponentRegistry.Register<SDKManager>(nameof(SDKManager));

@@ -102,7 +102,7 @@ public sealed partial class MapManager
     }
 
     /// <summary>Number keys ascending (the order of a script array), then text keys in ordinal order.</summary>
-    private static readonly Comparison<object> keyOrder = static (a, b) => (a, b) switch
+    internal static readonly Comparison<object> keyOrder = static (a, b) => (a, b) switch
     {
         (double x, double y) => x.CompareTo(y),
         (double, _) => -1,

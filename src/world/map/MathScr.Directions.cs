@@ -16,14 +16,16 @@ public partial class MathScr
     internal static float AcosDegrees(float cos) => MathF.Acos(Math.Clamp(cos, -1f, 1f)) / Pi314 * 180f;
 
     /// <summary>The code of a travel: the angle to the left direction, negative when the destination lies above.</summary>
-    public static int GetDir(Vector3 source, Vector3 destination)
+    public static int GetDir(Vector3 source, Vector3 destination) => SetDir(TravelAngle(source, destination));
+
+    /// <summary>The angle of a travel to the left direction in degrees (3.14 for π), negative when the destination lies above.</summary>
+    public static float TravelAngle(Vector3 source, Vector3 destination)
     {
         var v = destination - source;
         var length = v.Length();
         v = length > 0 ? v / length : Vector3.Zero;
         var angle = AcosDegrees(Vector3.Dot(v, -Vector3.UnitX));
-        if (destination.Y > source.Y) angle = -angle;
-        return SetDir(angle);
+        return destination.Y > source.Y ? -angle : angle;
     }
 
     /// <summary>The code of an angle: 0 is left, positive angles turn towards below, negative ones towards above.</summary>
@@ -37,6 +39,9 @@ public partial class MathScr
         if (a <= 155) return below ? 8 : 6;
         return 7;
     }
+
+    /// <summary>The state index (drawn direction 0..4) of a direction code: the code, or code − 5 for the mirrored 6..8.</summary>
+    public static int StateIndex(int code) => code >= 6 ? code - 5 : code;
 
     /// <summary>The side and forward vectors of a formation facing code d; both zero for 5 and codes outside 0..8.</summary>
     public static void GetChildDir(int d, out Vector3 side, out Vector3 forward)
