@@ -104,6 +104,7 @@ public sealed partial class MapManager
         game?.TopLayerTrans?.GameObject.SetActive(false);
         bFingerUp = true;
         WorldObj?.SetActive(false);
+        marchmager?.SetLineRootAct(false);
     }
 
     /// <summary>
@@ -166,9 +167,18 @@ public sealed partial class MapManager
         nSoundTime = time;
     }
 
-    /// <summary>When the map has been built, removes every battle animation; the map has no battles yet.</summary>
-    public void ExitAnima() { }
+    /// <summary>When the map has been built, removes every battle animation.</summary>
+    public void ExitAnima()
+    {
+        if (bCreateMap) Warmager?.ClearWar();
+    }
 
-    /// <summary>Turns the march lines back on and rebuilds them; the map draws no march lines yet.</summary>
-    public void ReSetAnima() { }
+    /// <summary>Turns the march lines back on and rebuilds them, every march where its times say now.</summary>
+    public void ReSetAnima()
+    {
+        var marches = marchmager;
+        if (marches is null) return;
+        marches.SetLineRootAct(true);
+        marches.RefreshMarchData();
+    }
 }
