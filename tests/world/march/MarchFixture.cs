@@ -33,7 +33,7 @@ public sealed class MarchFixture : SystemFixture
     static MarchFixture() => ClientTypes.Register();
 
     /// <param name="kinds">The unit kinds that have an animator controller among the built-in resources.</param>
-    public MarchFixture(string[]? kinds = null, int seed = 1) : base("march", frameLimit: 2000)
+    public MarchFixture(string[]? kinds = null, int seed = 1, double step = 1.0 / 30.0) : base("march", step, frameLimit: 4000)
     {
         World.Random.Reseed(seed);
         MathScr.InitAnimaHash();
