@@ -22,13 +22,14 @@ public sealed class AttackAn : Behaviour
 
     private IEnumerator Round()
     {
-        runTick = World.Time.Time;
+        var begun = runTick = World.Time.Time;
         foreach (var part in (GameObject?[])[ef1, ef2, ef3, ef4])
         {
             ShowOnly(part);
             yield return Wait.Seconds(0.5f);
         }
-        ShowOnly(null);
+        // The next round may have begun in this very frame: its first part stays.
+        if (runTick == begun) ShowOnly(null);
     }
 
     private void ShowOnly(GameObject? part)

@@ -52,6 +52,9 @@ public sealed class WarData : Behaviour
 
     private readonly List<int> drawPool = new();
 
+    /// <summary>Volleys done and die waves done in the battle loop.</summary>
+    internal int nVolleys, nWaves;
+
     private RandomSource Random => World.Random;
 
     /// <summary>
@@ -272,8 +275,7 @@ public sealed class WarData : Behaviour
     private IEnumerator Battle()
     {
         yield return Wait.Seconds(1);
-        var volleys = 0;
-        var waves = 0;
+        nVolleys = nWaves = 0;
         Util.CallMethod("audio", "playsound", WarManager.BattleSound);
         var t0 = World.Time.Time;
         while (true)
@@ -290,11 +292,10 @@ public sealed class WarData : Behaviour
                 continue;
             }
             // The fallen: one wave once 4 volleys are done, one once 7 are.
-            if ((waves == 0 && volleys >= 4) || (waves == 1 && volleys >= 7))
+            if ((nWaves == 0 && nVolleys >= 4) || (nWaves == 1 && nVolleys >= 7))
             {
-                waves++;
-                // An empty range (fewer than 6 fighters) gives its minimum: one falls.
-                var count = Random.Range(1, AtkList.Count / 3);
+                nWaves++;
+                var count = DieCount();
                 Util.Log("Die Count " + count.ToString(CultureInfo.InvariantCulture), true, false, Util.ColorNormal);
                 for (var k = 0; k < count && AtkList.Count > 0; k++)
                 {
@@ -323,13 +324,16 @@ public sealed class WarData : Behaviour
                 Attack(s);
                 yield return Wait.Seconds(0.1f);
             }
-            volleys++;
+            nVolleys++;
             yield return Wait.Seconds(0.1f);
         }
     }
 
+    /// <summary>How many fall in a wave: 1 up to a third of the fighters, not included; 1 when that range is empty (under 6 fighters).</summary>
+    internal int DieCount() => Random.Range(1, AtkList.Count / 3);
+
     /// <summary>The volley's attackers: from 4 × (fighters div 5) up to all but one, distinct, in random order.</summary>
-    private void DrawAttackers()
+    internal void DrawAttackers()
     {
         var fighters = AtkList.Count;
         var attackers = Random.Range(4 * (fighters / 5), fighters);
