@@ -69,6 +69,7 @@ public static class ContentBuild
         WorldPictures.WriteEffects(resources);
         FigureControllers.Write(manifest.Controllers, resources);
         WriteResourcePictures(manifest, resources);
+        EffectFlipBooks.Write(manifest.Effects, resources);
         CopyResources(Path.Combine(options.Source, ResourcesFolder), resources);
         if (options.DebugTools) CopyResources(Path.Combine(options.Source, DebugFolder), resources, (file, bytes) => PointGatewayTests(file, bytes, options));
 
@@ -237,7 +238,8 @@ public static class ContentBuild
         {
             try
             {
-                w.AddTexture(PlaceholderArt.Draw(p));
+                var texture = PlaceholderArt.Draw(p);
+                w.AddTexture(texture.Name, texture.EncodeToPng(), texture.Filter, p.WrapMode);
                 w.AddSprite(p.Name, p.Name, new Rect(0, 0, p.Size[0], p.Size[1]), new Vector2(0.5f, 0.5f), new Vector4(p.Border));
             }
             catch (ArgumentException e)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 using System.Text.Json.Serialization;
 
 namespace Samples.ContentBuilder;
@@ -24,6 +25,7 @@ public sealed class ContentManifest
     [JsonPropertyName("controllers")] public ControllerSpec Controllers { get; set; } = new();
     /// <summary>Placeholder pictures of the built-in resources (folder → pictures), for templates the host loads by name.</summary>
     [JsonPropertyName("resource_pictures")] public Dictionary<string, List<PictureSpec>> ResourcePictures { get; set; } = new();
+    [JsonPropertyName("effects")] public EffectsSpec Effects { get; set; } = new();
 
     public sealed class LuaVersions
     {
@@ -76,6 +78,7 @@ public sealed class ContentManifest
                 if (p.Name.IndexOfAny(['/', '\\', '.']) >= 0) throw new ContentException($"{path}: '{folder}/{p.Name}' cannot name a built-in picture");
             }
         }
+        Effects.Check(path);
     }
 }
 
@@ -83,13 +86,17 @@ public sealed class ContentManifest
 public sealed class PictureSpec
 {
     [JsonPropertyName("name")] public string Name { get; set; } = "";
-    /// <summary>"rect", "roundrect", "circle", "diamond", "flag" (two stripes), "checker", "house", "figure" or "burst".</summary>
+    /// <summary>One of <see cref="PlaceholderArt.Shapes"/>: "rect", "roundrect", "circle", "diamond", "flag" (two stripes), "checker", "house", "figure", "burst", or the effect shapes "chevron", "slash", "puff", "flame", "arrow".</summary>
     [JsonPropertyName("shape")] public string Shape { get; set; } = "rect";
     [JsonPropertyName("size")] public int[] Size { get; set; } = [32, 32];
     [JsonPropertyName("color")] public string Color { get; set; } = "#ffffff";
     [JsonPropertyName("color2")] public string? Color2 { get; set; }
     /// <summary>Width of the sprite's nine-slice border in pixels, on every side.</summary>
     [JsonPropertyName("border")] public int Border { get; set; }
+    /// <summary>"clamp" (the default) or "repeat": how the texture is sampled beyond its edges.</summary>
+    [JsonPropertyName("wrap")] public string Wrap { get; set; } = "clamp";
+
+    internal TextureWrapMode WrapMode => Wrap == "repeat" ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
 
     internal void Check(string path, string bundle)
     {
@@ -98,6 +105,7 @@ public sealed class PictureSpec
             throw new ContentException($"{path}: picture '{bundle}/{Name}' needs a size of two numbers from 1 to 4096");
         if (!PlaceholderArt.Shapes.Contains(Shape)) throw new ContentException($"{path}: picture '{bundle}/{Name}' has the unknown shape '{Shape}'");
         if (Border < 0 || 2 * Border > Math.Min(Size[0], Size[1])) throw new ContentException($"{path}: picture '{bundle}/{Name}' has a border that does not fit");
+        if (Wrap is not ("clamp" or "repeat")) throw new ContentException($"{path}: picture '{bundle}/{Name}' has the wrap '{Wrap}' (clamp or repeat)");
         PlaceholderArt.ParseColor(Color, $"{path}: picture '{bundle}/{Name}'");
         if (Color2 is not null) PlaceholderArt.ParseColor(Color2, $"{path}: picture '{bundle}/{Name}'");
     }

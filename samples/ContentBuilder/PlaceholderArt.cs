@@ -9,7 +9,8 @@ public static class PlaceholderArt
 {
     public static readonly IReadOnlySet<string> Shapes = new HashSet<string>(StringComparer.Ordinal)
     {
-        "rect", "roundrect", "circle", "diamond", "flag", "checker", "house", "figure", "burst",
+        "rect", "roundrect", "circle", "diamond", "flag", "checker", "house", "figure",
+        "chevron", "burst", "slash", "puff", "flame", "arrow",
     };
 
     /// <summary>A "#rrggbb" or "#rrggbbaa" colour; <paramref name="where"/> prefixes the error.</summary>
@@ -22,7 +23,11 @@ public static class PlaceholderArt
         return new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
-    public static Texture2D Draw(PictureSpec spec)
+    /// <summary>
+    /// The picture of <paramref name="spec"/>; the effect shapes (burst, slash, puff, flame) change with
+    /// <paramref name="frame"/> of <paramref name="frames"/>, so that their frames make a flip-book.
+    /// </summary>
+    public static Texture2D Draw(PictureSpec spec, int frame = 0, int frames = 1)
     {
         int w = spec.Size[0], h = spec.Size[1];
         var main = ParseColor(spec.Color, spec.Name);
@@ -45,7 +50,12 @@ public static class PlaceholderArt
                     "flag" => y < h / 2 ? main : second,
                     "checker" => ((x * 8 / w) + (y * 8 / h)) % 2 == 0 ? main : second,
                     "house" => House(p, main, second, clear),
-                    "burst" => Burst(p, main, second, clear),
+                    "chevron" => Chevron(p, main, second, clear),
+                    "burst" => Burst(p, main, second, clear, frame, frames),
+                    "slash" => Slash(p, main, second, clear, Phase(frame, frames)),
+                    "puff" => Puff(p, main, second, clear, Phase(frame, frames)),
+                    "flame" => Flame(p, main, second, clear, Phase(frame, frames)),
+                    "arrow" => Arrow(p, main, second, clear),
                     _ => throw new ContentException($"picture '{spec.Name}' has the unknown shape '{spec.Shape}'"),
                 };
             }
@@ -63,13 +73,76 @@ public static class PlaceholderArt
         return MathF.Abs(p.X) > 0.74f || p.Y > 0.04f ? Darker(wall) : wall;
     }
 
-    /// <summary>An explosion: an eight-pointed star in the main colour around a core in the second.</summary>
-    private static Color32 Burst(Vector2 p, Color32 flame, Color32 core, Color32 clear)
+    /// <summary>How far through its flip-book a frame is: 0 for the first, 1 for the last.</summary>
+    private static float Phase(int frame, int frames) => frames <= 1 ? 0 : (float)frame / (frames - 1);
+
+    private static Color32 Faded(Color32 c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * Math.Clamp(alpha, 0, 1)));
+
+    /// <summary>A chevron pointing right (towards the line's destination) over a faint band along the middle.</summary>
+    private static Color32 Chevron(Vector2 p, Color32 main, Color32 edge, Color32 clear)
     {
-        var r = p.Length();
-        var rays = MathF.Abs(MathF.Cos(4 * MathF.Atan2(p.Y, p.X)));
+        var y = MathF.Abs(p.Y);
+        var d = MathF.Abs(p.X - (0.5f - y));
+        if (y < 0.8f && d < 0.2f) return main;
+        if (y < 0.88f && d < 0.3f) return edge;
+        return y < 0.22f ? Faded(main, 0.45f) : clear;
+    }
+
+    /// <summary>
+    /// An explosion: an eight-pointed star in the main colour around a core in the second; the frames of a
+    /// flip-book grow it from 0.6 of its size and turn it.
+    /// </summary>
+    private static Color32 Burst(Vector2 p, Color32 flame, Color32 core, Color32 clear, int frame, int frames)
+    {
+        var phase = Phase(frame, frames);
+        var r = p.Length() / (frames <= 1 ? 1 : 0.6f + 0.4f * phase);
+        var rays = MathF.Abs(MathF.Cos(4 * MathF.Atan2(p.Y, p.X) + phase * MathF.PI / 4));
         if (r <= 0.4f) return core;
         return r <= 0.55f + 0.45f * rays * rays ? flame : clear;
+    }
+
+    /// <summary>A crescent cut sweeping further round as the frames go on.</summary>
+    private static Color32 Slash(Vector2 p, Color32 main, Color32 edge, Color32 clear, float phase)
+    {
+        var r = p.Length();
+        if (r is < 0.5f or > 0.9f) return clear;
+        var angle = MathF.Atan2(p.Y, p.X);
+        if (angle < MathF.PI * (0.75f - 1.25f * (0.3f + 0.7f * phase)) || angle > MathF.PI * 0.75f) return clear;
+        return r < 0.78f ? main : edge;
+    }
+
+    /// <summary>Three round clouds that swell and thin out as the frames go on.</summary>
+    private static Color32 Puff(Vector2 p, Color32 main, Color32 edge, Color32 clear, float phase)
+    {
+        var grow = 0.3f + 0.25f * phase;
+        Span<Vector2> centres = [new(-0.4f, -0.3f), new(0.35f, -0.25f), new(0, 0.25f)];
+        foreach (var c in centres)
+        {
+            var d = Vector2.Distance(p, c);
+            if (d < grow * 0.8f) return Faded(main, 0.85f - 0.4f * phase);
+            if (d < grow) return Faded(edge, 0.7f - 0.4f * phase);
+        }
+        return clear;
+    }
+
+    /// <summary>A flame narrowing to its tip, flickering from frame to frame, its core in the second colour.</summary>
+    private static Color32 Flame(Vector2 p, Color32 outer, Color32 core, Color32 clear, float phase)
+    {
+        if (p.Y < -0.9f) return clear;
+        var up = (p.Y + 0.9f) / 1.9f;
+        var sway = 0.15f * MathF.Sin(phase * MathF.PI * 2 + up * 5) * up;
+        var half = 0.7f * (1 - MathF.Pow(up, 1.4f));
+        var x = MathF.Abs(p.X - sway);
+        if (x > half) return clear;
+        return x < half * 0.45f && up < 0.7f ? core : outer;
+    }
+
+    /// <summary>An arrow pointing up: its head in the first colour, shaft and fletching in the second.</summary>
+    private static Color32 Arrow(Vector2 p, Color32 head, Color32 shaft, Color32 clear)
+    {
+        if (p.Y >= 0.4f) return MathF.Abs(p.X) <= (1 - p.Y) / 0.6f * 0.7f ? head : clear;
+        if (p.Y >= -0.7f) return MathF.Abs(p.X) < 0.18f ? shaft : clear;
+        return MathF.Abs(p.X) < 0.6f && MathF.Abs(MathF.Abs(p.X) - (p.Y + 1) * 2) < 0.25f ? shaft : clear;
     }
 
     private static readonly Color32 Skin = new(240, 208, 160, 255);

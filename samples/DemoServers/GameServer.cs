@@ -9,7 +9,7 @@ namespace Samples.DemoServers;
 /// The demo game server: packets behind a 4-byte big-endian length. It answers a login with the login result
 /// and the player's record, heartbeats with the server time, echo requests with the text and the time, a
 /// collect request with the player's new gold and a 10 s build job, and world-map moves with the objects around
-/// the tile asked for.
+/// the tile asked for; the first move of a connection also gets the marches on the map.
 /// </summary>
 public sealed class GameServer : LoopbackTcpServer
 {
@@ -38,6 +38,7 @@ public sealed class GameServer : LoopbackTcpServer
         var writing = new SemaphoreSlim(1, 1);
         using var connection = CancellationTokenSource.CreateLinkedTokenSource(stop);
         Task? pushes = null;
+        var state = new Connection();
         try
         {
             while (!stop.IsCancellationRequested)
@@ -48,7 +49,7 @@ public sealed class GameServer : LoopbackTcpServer
                 var body = new byte[length];
                 await stream.ReadExactlyAsync(body, stop);
                 var packet = Packet.Parser.ParseFrom(body);
-                foreach (var reply in Answer(packet)) await Send(stream, reply, writing, stop);
+                foreach (var reply in Answer(packet, state)) await Send(stream, reply, writing, stop);
                 if (packet.Cmd == Cmd.Login && pushes is null) pushes = PushChat(stream, writing, connection.Token);
             }
         }
@@ -135,7 +136,14 @@ public sealed class GameServer : LoopbackTcpServer
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private IEnumerable<Packet> Answer(Packet packet)
+    /// <summary>What the server remembers of one connection.</summary>
+    private sealed class Connection
+    {
+        /// <summary>The march list went out (with the answer to the first map move).</summary>
+        public bool MarchesSent;
+    }
+
+    private IEnumerable<Packet> Answer(Packet packet, Connection connection)
     {
         switch (packet.Cmd)
         {
@@ -174,6 +182,11 @@ public sealed class GameServer : LoopbackTcpServer
                 var move = MapMove.Parser.ParseFrom(packet.Body);
                 events.Write("map-move", new Dictionary<string, object?> { ["x"] = move.X, ["y"] = move.Y });
                 yield return Wrap(Cmd.GridInfo, packet.Seq, WorldGrid.Around(move.X, move.Y, PlayerName));
+                if (connection.MarchesSent) break;
+                connection.MarchesSent = true;
+                var marches = WorldMarches.Now(Now());
+                events.Write("march-list", new Dictionary<string, object?> { ["count"] = marches.Marches.Count });
+                yield return Wrap(Cmd.MarchList, 0, marches);
                 break;
             default:
                 events.Write("request", new Dictionary<string, object?> { ["cmd"] = packet.Cmd.ToString(), ["unknown"] = true });

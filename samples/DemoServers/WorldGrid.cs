@@ -5,8 +5,9 @@ namespace Samples.DemoServers;
 /// <summary>
 /// The demo server's world: the player's city on the home tile and, on about one tile in seven of the staggered
 /// grid, a fixed object of one of the six kinds, chosen by a hash of the tile so that every answer about a tile
-/// is the same. Other players' cities belong to server 2, the player's to server 1. Near home stand an enemy city
-/// on fire at (262, 258) and an allied city holding prisoners at (254, 258), whose footprint covers decorations.
+/// is the same, besides the two targets of the player's marches. Other players' cities belong to server 2, the
+/// player's to server 1. Near home stand an enemy city on fire at (262, 258), which the player's attack march
+/// goes to, and an allied city holding prisoners at (254, 258), whose footprint covers decorations.
 /// </summary>
 public static class WorldGrid
 {
@@ -16,8 +17,13 @@ public static class WorldGrid
     public const long PlayerId = 10001;
     public const int PlayerFlag = 1;
 
+    /// <summary>The targets of the player's marches: a resource point and the enemy city.</summary>
+    public const int ResourceX = 270, ResourceY = 250;
+    public const int RivalCityX = 262, RivalCityY = 258;
+    public const long RivalId = 20999;
+
     public static readonly Alliance PlayerAlliance = new() { Id = 5, Abbr = "SMP", Name = "Sample Alliance" };
-    private static readonly Alliance Rivals = new() { Id = 9, Abbr = "RIV", Name = "Rivals" };
+    public static readonly Alliance Rivals = new() { Id = 9, Abbr = "RIV", Name = "Rivals" };
     private static readonly int[] Kinds = [1, 2, 3, 4, 5, 8];
 
     /// <summary>The objects within <see cref="RangeX"/> columns and <see cref="RangeY"/> rows of (x, y), row by row.</summary>
@@ -41,10 +47,10 @@ public static class WorldGrid
                 Listtype = 1, X = x, Y = y, Name = playerName, Level = 10, Owner = PlayerId, Flag = PlayerFlag,
                 Alliance = PlayerAlliance, HomeServerId = 1,
             };
-        if (x == 262 && y == 258)
+        if (x == RivalCityX && y == RivalCityY)
             return new GridObject
             {
-                Listtype = 1, X = x, Y = y, Name = "Raider", Level = 22, Owner = 20999, Flag = 9, CityStatus = 1,
+                Listtype = 1, X = x, Y = y, Name = "Raider", Level = 22, Owner = RivalId, Flag = 9, CityStatus = 1,
                 Alliance = Rivals, HomeServerId = 2,
             };
         if (x == 254 && y == 258)
@@ -53,6 +59,7 @@ public static class WorldGrid
             ally.Captives.Add([30001, 30002]);
             return ally;
         }
+        if (x == ResourceX && y == ResourceY) return new GridObject { Listtype = 2, X = x, Y = y, Level = 3, ResType = 1 };
         var h = Hash(x, y);
         if (h % 7 != 0 || Math.Abs(x - HomeX) + Math.Abs(y - HomeY) <= 2) return null;
         var kind = Kinds[h / 7 % Kinds.Length];

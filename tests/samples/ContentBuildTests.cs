@@ -46,8 +46,8 @@ public class ContentBuildTests
                 "equip_material", "flag", "guide_prologue", "gun_new", "heroicon", "item", "loading", "lua", "mapback",
                 "panel_bottom_group", "panel_buildinfo", "panel_chat", "panel_cityeffect", "panel_landmap", "panel_list", "panel_main",
                 "panel_menu", "panel_msgbox", "panel_notice", "panel_resources", "panel_selflag", "panel_world", "person", "proto_all",
-                "research_economic", "scene", "select_1", "siegebom", "ui3", "uipic", "war", "win", "worldbuild", "xinshou_bomb",
-                "xinshou_king_die", "xinshou_neicheng_action1", "yx_march_begin", "yx_train_complated",
+                "research_economic", "scene", "select_1", "siegebom", "ui3", "uipic", "war", "warline", "win", "worldbuild",
+                "xinshou_bomb", "xinshou_fire", "xinshou_king_die", "xinshou_neicheng_action1", "yx_march_begin", "yx_train_complated",
             ],
             records.Keys.Order(StringComparer.Ordinal));
         // A panel's bundle carries the item templates beside it, which its lists name.
@@ -147,6 +147,10 @@ public class ContentBuildTests
         { "content.json", """{"resource_pictures": {"../up": [{"name": "a"}]}}""", "cannot name a folder" },
         { "content.json", """{"resource_pictures": {"Effects": [{"name": "a/b"}]}}""", "cannot name a built-in picture" },
         { "content.json", """{"resource_pictures": {"Effects": [{"name": "a", "shape": "star"}]}}""", "unknown shape" },
+        { "content.json", """{"pictures": {"warline": [{"name": "line_red", "wrap": "mirror"}]}}""", "clamp or repeat" },
+        { "content.json", """{"effects": {"items": [{"name": "fire", "frames": 0}]}}""", "1 to 16 frames" },
+        { "content.json", """{"effects": {"items": [{"name": "fire"}, {"name": "Fire"}]}}""", "named twice" },
+        { "content.json", """{"effects": {"items": [{"name": "fire", "shape": "star"}]}}""", "unknown shape" },
     };
 
     [Theory]
@@ -218,6 +222,42 @@ public class ContentBuildTests
             Assert.Equal("Base Layer.IdleDown", controller.DefaultState!.FullName);
             Assert.False(controller.FindState("Base Layer.DieLeft")!.Loop);
         }
+    }
+
+    [Fact]
+    public void TheMarchLayersTemplatesAreBuiltInWithTheirPicturesAndFlipBooks()
+    {
+        using var content = new SampleContent();
+        Quillbase.ClientTypes.Register();
+        var resources = BuiltinResources.InAppDirectory(content.AppDir);
+        var world = new World(new ManualClock(1 / 30.0));
+        world.Console.EchoToStandardError = false;
+        world.Services.Set(resources);
+        foreach (var name in (string[])["WarLine", "AtkEffect", "Knife", "Smoke", "fire", "Arow", "Stone"])
+            Assert.NotNull(resources.Load<Template>(name)!.Instantiate(world));
+        var line = resources.Load<Template>("WarLine")!.Instantiate(world);
+        Assert.NotNull(line.GetComponent<Quillbase.LineAnima>());
+        Assert.Equal(Material.ScrollingLineShader, line.GetComponent<Image>()!.Material!.Shader);
+        Assert.Equal(new System.Numerics.Vector2(0, 0.5f), ((RectTransform)line.Transform).Pivot);
+        foreach (var effect in (string[])["AtkEffect", "Knife", "Smoke", "fire"])
+        {
+            var animator = resources.Load<Template>(effect)!.Instantiate(world).GetComponent<Animator>()!;
+            Assert.True(animator.Controller!.DefaultState is { Loop: true, Frames.Count: > 1 }, effect);
+        }
+        var fire = resources.Load<Template>("fire")!.Instantiate(world).GetComponent<Quillbase.AttackAn>()!;
+        Assert.Equal(["ef1", "ef2", "ef3", "ef4"], new[] { fire.ef1, fire.ef2, fire.ef3, fire.ef4 }.Select(e => e!.Name));
+        foreach (var shot in (string[])["Arow", "Stone"])
+        {
+            var go = resources.Load<Template>(shot)!.Instantiate(world);
+            Assert.NotNull(go.Transform.Find(shot)!.GameObject.GetComponent<Image>()!.Sprite);
+            Assert.False(go.Transform.Find("Hit")!.GameObject.ActiveSelf);
+        }
+        Assert.DoesNotContain(world.Console.Recent(), l => l.Kind != LogKind.Info);
+
+        var bundle = AssetBundle.LoadFromMemory(content.Records()["warline"])!;
+        foreach (var picture in (string[])["line_white", "line_green", "line_red"])
+            Assert.Equal(TextureWrapMode.Repeat, bundle.LoadAsset<Texture2D>(picture)!.Wrap);
+        bundle.Unload(false);
     }
 
     [Fact]

@@ -75,7 +75,8 @@ public sealed class DemoServerTests : IDisposable
         Assert.Equal((1, 1, 2, 9), (enemy.Listtype, enemy.CityStatus, enemy.HomeServerId, enemy.Alliance.Id));
         var ally = Assert.Single(info.Objects, o => (o.X, o.Y) == (254, 258));
         Assert.Equal((5, 2), (ally.Alliance.Id, ally.Captives.Count));
-        Assert.Equal(["map-move"], EventNames());
+        // The first move of a connection also sends the marches on the map.
+        Assert.Equal(["map-move", "march-list"], EventNames());
     }
 
     [Fact]
@@ -165,6 +166,43 @@ public sealed class DemoServerTests : IDisposable
         Assert.Equal((1, 2, 10001L, game.PlayerName, "hello :smile:"), (mine.Kind, mine.MsgType, mine.UserId, mine.Name, mine.Msg));
         var logged = events.Events().Single(e => e.GetProperty("event").GetString() == "chat");
         Assert.Equal("hello :smile:", logged.GetProperty("text").GetString());
+    }
+
+    [Fact]
+    public void TheFirstMapMoveOfAConnectionAlsoGetsTheMarchesOnTheMap()
+    {
+        for (var connection = 1; connection <= 2; connection++)
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, host.Game.Port);
+            var stream = client.GetStream();
+            SendPacket(stream, Cmd.MapMove, 1, new MapMove { X = 256, Y = 256 });
+            var grid = ReadPacket(stream);
+            Assert.Equal(Cmd.GridInfo, grid.Cmd);
+            var objects = GridInfo.Parser.ParseFrom(grid.Body).Objects;
+            Assert.Contains(objects, o => (o.Listtype, o.X, o.Y) == (1, WorldGrid.RivalCityX, WorldGrid.RivalCityY) && o.Owner == WorldGrid.RivalId);
+            var sent = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var list = ReadPacket(stream);
+            Assert.Equal(Cmd.MarchList, list.Cmd);
+            var marches = MarchList.Parser.ParseFrom(list.Body).Marches;
+            Assert.Equal(4, marches.Count);
+            var gather = marches.Single(m => m.MarchType == 1 && m.Owner == WorldGrid.PlayerId);
+            Assert.Equal((256, 256, 270, 250), (gather.SrcX, gather.SrcY, gather.DstX, gather.DstY));
+            Assert.Equal(90_000, gather.ProgEnd - gather.ProgStart);
+            var attack = marches.Single(m => m.MarchType == 9);
+            Assert.Equal((256, 256, 262, 258, WorldGrid.PlayerId), (attack.SrcX, attack.SrcY, attack.DstX, attack.DstY, attack.Owner));
+            Assert.InRange(attack.ProgEnd - sent, 14_000, 15_000);
+            Assert.Equal([5, 5, 9, 5], marches.Select(m => m.Alliance.Id));
+
+            // The next move is answered with the area alone.
+            SendPacket(stream, Cmd.MapMove, 2, new MapMove { X = 260, Y = 250 });
+            Assert.Equal(Cmd.GridInfo, ReadPacket(stream).Cmd);
+            SendPacket(stream, Cmd.Echo, 3, new EchoReq { Text = "after" });
+            Assert.Equal(Cmd.EchoAck, ReadPacket(stream).Cmd);
+        }
+        var lists = host.Events.Events().Where(e => e.GetProperty("event").GetString() == "march-list").ToArray();
+        Assert.Equal([4, 4], lists.Select(e => e.GetProperty("count").GetInt32()));
+        Assert.Equal(2, WorldGrid.At(WorldGrid.ResourceX, WorldGrid.ResourceY, "p")!.Listtype);
     }
 
     [Theory]

@@ -27,9 +27,11 @@ public sealed class EndToEndRuns : IDisposable
     // scripts try again, connect and log in.
     private const string LostFrames = "2550";
 
-    // 55 s: the tour's steps one after the other (resources with its 10 s build job, then menu and notice); the
+    // 70 s: the tour's steps one after the other (resources with its 10 s build job, then menu and notice); the
     // resources tap's log records reach the collector behind the boot records queued before them (one post per second).
-    private const string TourFrames = "1650";
+    // The world step comes some 20 s in; the marches come with its first area answer, and the attack among them
+    // arrives 15 s later and fights for up to 22 s.
+    private const string TourFrames = "2100";
 
     // 65 s: the city-attack cinematic of a player resuming the tutorial at step 4 (some 45 s with the tour's taps),
     // then the 5 s until the tutorial breaks off into hints.

@@ -242,5 +242,17 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         Assert.DoesNotContain("prologue step", r.Out);
     }
 
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public async Task TheWorldsMarchesComeOnceAndTheAttackBecomesABattleWhoseSoundStartsAndClears(string lua)
+    {
+        var (run, r) = await Ended(runs.Tour[lua]);
+        var lists = run.Servers.Events.Events().Where(e => e.GetProperty("event").GetString() == "march-list").ToArray();
+        Assert.True(lists.Length == 1, $"{lists.Length} march lists\n{r.Explain()}");
+        Assert.Equal(4, lists[0].GetProperty("count").GetInt32());
+        Assert.True(run.Store().TryGetValue("sample_battle", out var mark), r.Explain());
+        Assert.Equal("gun_new started; gun_new cleared", Text(mark));
+    }
+
     private static bool Near(Color32 p, int r, int g, int b) => Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3 && Math.Abs(p.B - b) <= 3;
 }

@@ -18,6 +18,7 @@ require "panel_list"
 require "panel_chat"
 require "world"
 require "cityatk"
+require "march"
 
 game = {
   -- "waiting" (no game server yet), "offline" (logging in), "online", "failed" (the host gave up reconnecting)

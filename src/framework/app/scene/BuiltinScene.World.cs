@@ -27,7 +27,8 @@ public static partial class BuiltinScene
     /// clip in a perspective view would cut the map's far edge); its "Content" has its pivot at the top-left, the
     /// map plane's origin, where "Map" (the ground's collider, tag and layer "Map") and "MiniMap" stand. Under "Map":
     /// "BG" with the background tile map, its lower-left corner at the content's bottom; "SceneObj" with the
-    /// decoration template; "Build" with the tile marker and the building template "Build0"; "LineRoot";
+    /// decoration template; "Build" with the tile marker, the building template "Build0" and the march
+    /// template "March"; "LineRoot"; "MarchParent";
     /// "SafetyCover" with the status-effect templates; "board", the name boards' parent; "LandObjText"; a government
     /// and a wonder. The home arrow "Arow" and the return button "Return" are on the panel camera, under its panel
     /// roots. Shown while the world map is the current view.
@@ -87,6 +88,7 @@ public static partial class BuiltinScene
         BuildTemplate(world, builds, font).SetActive(false);
 
         TopLeft(world, "LineRoot", mapRoot, Vector2.Zero);
+        MarchPart(world, mapRoot, builds);
         var cover = TopLeft(world, "SafetyCover", mapRoot, Vector2.Zero);
         foreach (var (effect, _) in StatusEffects)
         {
