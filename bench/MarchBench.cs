@@ -9,79 +9,26 @@ using Quillbase;
 /// The march layer. Refresh: ten frames of M marches on M/2 lines in which the map content moves far once, so that
 /// the layer is rebuilt from its table (lines and marches found again, put back and re-tweened), against the floor of
 /// re-placing and re-tweening the same march objects directly in ten frames: within three times the floor. Arrivals:
-/// the per-frame pass over the lines of M marches that have not arrived: 0 B. Battles: ten battles from their
-/// arrival to their end, against stepping the same number of plain tweens for the same frames: within twice that.
+/// the per-frame pass over the lines of M marches that have not arrived: 0 B.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class MarchBench
 {
-    private const string Map = "Canvas3/ScrollView/Viewport/Content/Map";
-    private const int BattleFrames = 700;
-
     [Params(100, 300, 1000)]
     public int M;
 
-    private World world = null!;
-    private ManualClock clock = null!;
-    private HostLoop loop = null!;
-    private MarchManager marches = null!;
-    private WarManager wars = null!;
-    private GameManager game = null!;
-    private Transform content = null!, marchParent = null!;
-    private GameObject template = null!;
-    private Hashtable table = null!;
-    private float side = 400;
-
+    private MarchWorld w = null!;
     private readonly List<GameObject> plain = new();
-    private readonly List<Vector3> plainTargets = new();
-    private int battleTweens;
-    private string folder = "";
+    private readonly List<Vector3> targets = new();
+    private float side = 400;
 
     [GlobalSetup]
     public void Setup()
     {
-        ClientTypes.Register();
-        MathScr.InitAnimaHash();
-        clock = new ManualClock(1.0 / 30.0);
-        world = new World(clock);
-        world.Console.EchoToStandardError = false;
-        loop = new HostLoop(world);
-        AppFacade.Begin(world);
-        folder = Directory.CreateTempSubdirectory("marchbench").FullName;
-        WriteResources(world, folder);
-        world.Services.Set(new BuiltinResources(folder));
-        world.Services.Set(new Settings(Path.Combine(folder, Settings.DefaultFileName)));
-
-        var gui = new GameObject(world, "GUIRoot", rect: true) { Tag = "GUIRoot" };
-        var t = gui.Transform;
-        foreach (var name in Map.Split('/')) t = new GameObject(world, name, rect: true, parent: t).Transform;
-        content = t.Parent!;
-        marchParent = new GameObject(world, "MarchParent", rect: true, parent: t).Transform;
-        var build = new GameObject(world, "Build", rect: true, parent: t).Transform;
-        template = MarchTemplate(world, build);
-        new GameObject(world, "LineRoot", rect: true, parent: t);
-
-        var host = new GameObject(world, ManagerName.Game);
-        T Add<T>(string key) where T : Component, new()
-        {
-            var m = host.AddComponent<T>();
-            AppFacade.Instance.AddManager(key, m);
-            return m;
-        }
-        Add<TimerManager>(ManagerName.Timer);
-        var map = Add<MapManager>(ManagerName.Map);
-        game = Add<GameManager>(ManagerName.Game);
-        marches = Add<MarchManager>(ManagerName.March);
-        wars = Add<WarManager>(ManagerName.War);
-        game.UserHash = new Hashtable { ["id"] = 1.0 };
-        game.SetSystemTime(1_000_000_000, 0);
-        map.nMePosX = map.nMePosY = 256;
-        // As in the running game: log lines are made but not written locally.
-        Util.gamemager = game;
-
-        table = new Hashtable();
-        var now = game.GetCurServerTime();
+        w = new MarchWorld();
+        var table = new Hashtable();
+        var now = w.Game.GetCurServerTime();
         for (var i = 0; i < M; i++)
         {
             var line = i / 2;
@@ -95,38 +42,26 @@ public class MarchBench
                 ["alliance"] = new Hashtable { ["id"] = 7.0 },
             };
         }
-        marches.SetHash(table);
-        for (var i = 0; i < 10; i++) Refresh();
-
+        w.Marches.SetHash(table);
         for (var i = 0; i < M; i++)
         {
-            var go = template.Clone(marchParent);
+            var go = w.Template.Clone(w.MarchParent);
             go.SetActive(true);
             plain.Add(go);
-            plainTargets.Add(new Vector3(1000 + i, -500, -32));
+            targets.Add(new Vector3(1000 + i, -500, -32));
         }
-        battleTweens = MeasureBattleTweens();
-        for (var i = 0; i < 3; i++) { Floor(); Battles(); PlainTweens(); }
+        for (var i = 0; i < 5; i++) { Refresh(); Floor(); }
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        Util.gamemager = null;
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) loop.Frame();
-    }
+    public void Cleanup() => w.Dispose();
 
     [BenchmarkCategory("Refresh"), Benchmark]
     public void Refresh()
     {
         side = -side;
-        content.Position += new Vector3(side, 0, 0);
-        Frames(10);
+        w.Content.Position += new Vector3(side, 0, 0);
+        w.Frames(10);
     }
 
     /// <summary>The floor: the same march objects put back and re-tweened, once in ten frames.</summary>
@@ -138,59 +73,151 @@ public class MarchBench
             var go = plain[i];
             go.Transform.LocalPosition = new Vector3(i, -i, -32);
             go.SetActive(true);
-            Tween.MoveTo(go, plainTargets[i], new TweenArgs { Speed = 20, Ease = EaseType.Linear, IsLocal = true });
+            Tween.MoveTo(go, targets[i], new TweenArgs { Speed = 20, Ease = EaseType.Linear, IsLocal = true });
         }
-        Frames(10);
+        w.Frames(10);
     }
 
     /// <summary>One arrival pass over every line; none of the marches has arrived.</summary>
     [BenchmarkCategory("Arrivals"), Benchmark]
     public void Arrivals()
     {
-        foreach (var line in marches.LineList) line.LineScr!.IsMoveEnd();
+        foreach (var line in w.Marches.LineList) line.LineScr!.IsMoveEnd();
+    }
+}
+
+/// <summary>
+/// Ten battles from their arrival to their end (charge, volleys, arrows and stones, waves, fire), against stepping as
+/// many plain tweens as the battles keep running on average for the same frames: within twice that.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleBench
+{
+    // 25 s: each battle is over within 1 s of waiting, 20 s of fighting and the volley under way.
+    private const int BattleFrames = 760;
+
+    private MarchWorld w = null!;
+    private readonly List<GameObject> plain = new();
+    private int running;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        w = new MarchWorld();
+        StartBattles();
+        var sum = 0L;
+        for (var i = 0; i < BattleFrames; i++)
+        {
+            w.Frames(1);
+            sum += TweenEngine.Of(w.World).Count;
+        }
+        running = (int)Math.Ceiling((double)sum / BattleFrames);
+        for (var i = 0; i < running; i++)
+        {
+            var go = w.Template.Clone(w.MarchParent);
+            go.SetActive(true);
+            plain.Add(go);
+        }
+        Battles();
+        PlainTweens();
     }
 
-    /// <summary>Ten battles from their start to their end.</summary>
-    [BenchmarkCategory("Battles"), Benchmark]
-    public void Battles()
-    {
-        StartBattles();
-        Frames(BattleFrames);
-    }
+    [GlobalCleanup]
+    public void Cleanup() => w.Dispose();
 
     private void StartBattles()
     {
         for (var i = 0; i < 10; i++)
         {
-            var march = new WarMarchData { MarchObj = template.Clone(marchParent), nMarchbindid = 10_000 + i, nDir = (byte)(i % 5), nMarchType = 9 };
+            var march = new WarMarchData { MarchObj = w.Template.Clone(w.MarchParent), nMarchbindid = 10_000 + i, nMarchType = 9, vSrcPos = new Vector3(0, 200, 0) };
             march.MarchObj.SetActive(true);
-            march.vSrcPos = new Vector3(0, 200, 0);
-            march.PlayAnima(-90, marches);
-            wars.AddWar(march, new Vector3(300 * i, -300, -32));
+            march.PlayAnima(-90 + 20 * i, w.Marches);
+            w.Wars.AddWar(march, new Vector3(300 * i, -300, -32));
         }
     }
 
-    /// <summary>The floor: as many plain tweens as the battles keep running, stepped for the same frames.</summary>
-    [BenchmarkCategory("Battles"), Benchmark(Baseline = true)]
-    public void PlainTweens()
-    {
-        var n = Math.Min(battleTweens, plain.Count);
-        for (var i = 0; i < n; i++)
-            Tween.MoveTo(plain[i], plainTargets[i], new TweenArgs { Time = BattleFrames / 30f, Ease = EaseType.EaseInCubic, IsLocal = true });
-        Frames(BattleFrames);
-    }
-
-    /// <summary>How many tweens ten battles keep running on average.</summary>
-    private int MeasureBattleTweens()
+    [Benchmark]
+    public void Battles()
     {
         StartBattles();
-        var sum = 0L;
-        for (var i = 0; i < BattleFrames; i++)
+        w.Frames(BattleFrames);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainTweens()
+    {
+        for (var i = 0; i < plain.Count; i++)
+            Tween.MoveTo(plain[i], new Vector3(i, -i - 200, -32), new TweenArgs { Time = BattleFrames / 30f, Ease = EaseType.EaseInCubic, IsLocal = true });
+        w.Frames(BattleFrames);
+    }
+}
+
+/// <summary>
+/// A world on a manual clock with the march layer's part of the map scene (march parent, template march object,
+/// line root), the managers it talks to, and the built-in templates and controllers it loads, in a folder of its own.
+/// Log lines are made but not written, as in the running game.
+/// </summary>
+internal sealed class MarchWorld : IDisposable
+{
+    private const string MapPath = "Canvas3/ScrollView/Viewport/Content/Map";
+
+    public readonly World World;
+    public readonly MarchManager Marches;
+    public readonly WarManager Wars;
+    public readonly GameManager Game;
+    public readonly Transform Content, MarchParent;
+    public readonly GameObject Template;
+    private readonly HostLoop loop;
+    private readonly string folder;
+
+    public MarchWorld()
+    {
+        ClientTypes.Register();
+        MathScr.InitAnimaHash();
+        World = new World(new ManualClock(1.0 / 30.0));
+        World.Console.EchoToStandardError = false;
+        loop = new HostLoop(World);
+        AppFacade.Begin(World);
+        folder = Directory.CreateTempSubdirectory("marchbench").FullName;
+        WriteResources(World, folder);
+        World.Services.Set(new BuiltinResources(folder));
+        World.Services.Set(new Settings(Path.Combine(folder, Settings.DefaultFileName)));
+
+        var gui = new GameObject(World, "GUIRoot", rect: true) { Tag = "GUIRoot" };
+        var t = gui.Transform;
+        foreach (var name in MapPath.Split('/')) t = new GameObject(World, name, rect: true, parent: t).Transform;
+        Content = t.Parent!;
+        MarchParent = new GameObject(World, "MarchParent", rect: true, parent: t).Transform;
+        Template = MarchTemplate(World, new GameObject(World, "Build", rect: true, parent: t).Transform);
+        new GameObject(World, "LineRoot", rect: true, parent: t);
+
+        var host = new GameObject(World, ManagerName.Game);
+        T Add<T>(string key) where T : Component, new()
         {
-            loop.Frame();
-            sum += TweenEngine.Of(world).Count;
+            var m = host.AddComponent<T>();
+            AppFacade.Instance.AddManager(key, m);
+            return m;
         }
-        return (int)Math.Ceiling((double)sum / BattleFrames);
+        Add<TimerManager>(ManagerName.Timer);
+        var map = Add<MapManager>(ManagerName.Map);
+        Game = Add<GameManager>(ManagerName.Game);
+        Marches = Add<MarchManager>(ManagerName.March);
+        Wars = Add<WarManager>(ManagerName.War);
+        Game.UserHash = new Hashtable { ["id"] = 1.0 };
+        Game.SetSystemTime(1_000_000_000, 0);
+        map.nMePosX = map.nMePosY = 256;
+        Util.gamemager = Game;
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) loop.Frame();
+    }
+
+    public void Dispose()
+    {
+        Util.gamemager = null;
+        Directory.Delete(folder, recursive: true);
     }
 
     private static GameObject MarchTemplate(World world, Transform parent)
@@ -207,7 +234,6 @@ public class MarchBench
         return march;
     }
 
-    /// <summary>The built-in templates and controllers the march layer loads, in a folder of built-in resources.</summary>
     private static void WriteResources(World world, string folder)
     {
         void Save(GameObject root)

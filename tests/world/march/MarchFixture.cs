@@ -15,8 +15,6 @@ namespace WorldMap.Tests.March;
 /// </summary>
 public sealed class MarchFixture : SystemFixture
 {
-    public const string Content = "Canvas3/ScrollView/Viewport/Content";
-
     public static readonly string[] AllKinds = ["CavalryMarch", "BowMarch", "MangoneMarch", "SpearMarch", "CoachMarch", "KingMarch", "ScoutMarch"];
 
     public readonly GameObject Gui, MapContent, MarchParent, LineRoot, MarchTemplate;
