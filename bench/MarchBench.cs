@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Engine;
 using Quillbase;
+using WorldMap.Tests.March;
 
 /// <summary>
 /// The march layer. Refresh: ten frames of M marches on M/2 lines in which the map content moves far once, so that
@@ -179,7 +180,7 @@ internal sealed class MarchWorld : IDisposable
         loop = new HostLoop(World);
         AppFacade.Begin(World);
         folder = Directory.CreateTempSubdirectory("marchbench").FullName;
-        WriteResources(World, folder);
+        MarchScene.WriteResources(World, folder, Enum.GetNames<AnimaType>());
         World.Services.Set(new BuiltinResources(folder));
         World.Services.Set(new Settings(Path.Combine(folder, Settings.DefaultFileName)));
 
@@ -188,7 +189,7 @@ internal sealed class MarchWorld : IDisposable
         foreach (var name in MapPath.Split('/')) t = new GameObject(World, name, rect: true, parent: t).Transform;
         Content = t.Parent!;
         MarchParent = new GameObject(World, "MarchParent", rect: true, parent: t).Transform;
-        Template = MarchTemplate(World, new GameObject(World, "Build", rect: true, parent: t).Transform);
+        Template = MarchScene.MarchObject(World, new GameObject(World, "Build", rect: true, parent: t).Transform);
         new GameObject(World, "LineRoot", rect: true, parent: t);
 
         var host = new GameObject(World, ManagerName.Game);
@@ -218,55 +219,5 @@ internal sealed class MarchWorld : IDisposable
     {
         Util.gamemager = null;
         Directory.Delete(folder, recursive: true);
-    }
-
-    private static GameObject MarchTemplate(World world, Transform parent)
-    {
-        var march = new GameObject(world, "March", rect: true, parent: parent);
-        var figure = new GameObject(world, "March", rect: true, parent: march.Transform);
-        figure.AddComponent<Image>();
-        figure.AddComponent<Animator>();
-        foreach (var anchor in (string[])["Up", "LeftUp", "Left", "LeftDown", "Down", "SomkeUp", "SomkeLeftUp", "SomkeLeft", "SomkeLeftDown", "SomkeDown"])
-            new GameObject(world, anchor, rect: true, parent: figure.Transform);
-        figure.AddComponent<MarchObjCtr>();
-        figure.SetActive(false);
-        march.SetActive(false);
-        return march;
-    }
-
-    private static void WriteResources(World world, string folder)
-    {
-        void Save(GameObject root)
-        {
-            File.WriteAllBytes(Path.Combine(folder, root.Name + ".json"), TemplateWriter.Write(root));
-            world.DestroyImmediate(root);
-        }
-        var line = new GameObject(world, "WarLine", rect: true);
-        ((RectTransform)line.Transform).Pivot = new Vector2(0, 0.5f);
-        line.AddComponent<Image>().Material = new Material(Material.ScrollingLineShader);
-        line.AddComponent<LineAnima>();
-        Save(line);
-        foreach (var effect in (string[])["AtkEffect", "Knife", "Smoke", "fire"])
-        {
-            var go = new GameObject(world, effect, rect: true);
-            go.AddComponent<Image>();
-            Save(go);
-        }
-        foreach (var shot in (string[])["Arow", "Stone"])
-        {
-            var go = new GameObject(world, shot, rect: true);
-            new GameObject(world, shot, rect: true, parent: go.Transform).AddComponent<Image>();
-            new GameObject(world, "Hit", rect: true, parent: go.Transform).AddComponent<Image>();
-            Save(go);
-        }
-        var frame = new Texture2D(2, 2, "frame");
-        File.WriteAllBytes(Path.Combine(folder, "frame.png"), frame.EncodeToPng());
-        var sprite = Sprite.FromTexture(frame, "frame");
-        var states = new List<AnimatorState>();
-        foreach (var family in (string[])["", "Atk"])
-            foreach (var d in (string[])["Up", "LeftUp", "Left", "LeftDown", "Down"])
-                states.Add(new AnimatorState(AnimatorController.DefaultLayer + "." + family + d, [sprite], 4, true));
-        foreach (var kind in Enum.GetNames<AnimaType>())
-            File.WriteAllBytes(Path.Combine(folder, kind + ".json"), new AnimatorController(kind, states).ToJson());
     }
 }

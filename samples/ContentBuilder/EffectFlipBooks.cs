@@ -63,14 +63,19 @@ public static class EffectFlipBooks
                 File.WriteAllBytes(Path.Combine(folder, name + ".png"), PlaceholderArt.Draw(e.Picture, i, e.Frames).EncodeToPng());
                 frames.Add(Folder + "/" + name);
             }
-            if (e.Frames == 1) continue;
-            var controller = new JsonObject
-            {
-                ["name"] = e.Name,
-                ["defaultState"] = State,
-                ["states"] = new JsonArray(new JsonObject { ["name"] = State, ["fps"] = e.Fps, ["loop"] = true, ["frames"] = frames }),
-            };
-            File.WriteAllBytes(Path.Combine(folder, e.Name + ".json"), JsonSerializer.SerializeToUtf8Bytes(controller, new JsonSerializerOptions { WriteIndented = true }));
+            if (e.Frames > 1) WriteLoop(folder, e.Name, frames, e.Fps);
         }
+    }
+
+    /// <summary>A controller "NAME.json" in <paramref name="folder"/> whose one state plays <paramref name="frames"/> in a loop.</summary>
+    internal static void WriteLoop(string folder, string name, JsonArray frames, float fps)
+    {
+        var controller = new JsonObject
+        {
+            ["name"] = name,
+            ["defaultState"] = State,
+            ["states"] = new JsonArray(new JsonObject { ["name"] = State, ["fps"] = fps, ["loop"] = true, ["frames"] = frames }),
+        };
+        File.WriteAllBytes(Path.Combine(folder, name + ".json"), JsonSerializer.SerializeToUtf8Bytes(controller, new JsonSerializerOptions { WriteIndented = true }));
     }
 }

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
 
 namespace Samples.ContentBuilder;
 
@@ -73,7 +71,7 @@ public static class WorldPictures
     /// <summary>Two-frame flip-books of the city status effects: fire, smoke and the safety cover.</summary>
     public static void WriteEffects(string resources)
     {
-        var folder = Path.Combine(resources, "Effects");
+        var folder = Path.Combine(resources, EffectFlipBooks.Folder);
         Directory.CreateDirectory(folder);
         foreach (var (name, a, b) in new[] { ("SafetyFire", "#ff6020", "#ffc020"), ("SafetySmoke", "#808080", "#a0a0a0"), ("SafetyCover", "#60a0ff", "#90c0ff") })
         {
@@ -83,21 +81,9 @@ public static class WorldPictures
                 var frame = name + "_" + i.ToString(CultureInfo.InvariantCulture);
                 var spec = P(frame, "circle", 48, 48, i == 0 ? a : b);
                 File.WriteAllBytes(Path.Combine(folder, frame + ".png"), PlaceholderArt.Draw(spec).EncodeToPng());
-                frames.Add("Effects/" + frame);
+                frames.Add(EffectFlipBooks.Folder + "/" + frame);
             }
-            var controller = new JsonObject
-            {
-                ["name"] = name,
-                ["defaultState"] = AnimatorController.DefaultLayer + ".Play",
-                ["states"] = new JsonArray(new JsonObject
-                {
-                    ["name"] = AnimatorController.DefaultLayer + ".Play",
-                    ["fps"] = 6,
-                    ["loop"] = true,
-                    ["frames"] = frames,
-                }),
-            };
-            File.WriteAllBytes(Path.Combine(folder, name + ".json"), JsonSerializer.SerializeToUtf8Bytes(controller, new JsonSerializerOptions { WriteIndented = true }));
+            EffectFlipBooks.WriteLoop(folder, name, frames, 6);
         }
     }
 }

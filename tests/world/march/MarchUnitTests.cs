@@ -116,7 +116,7 @@ public sealed class MarchUnitTests : IDisposable
     [InlineData(40f, 3, 0f, -5f)]
     public void FiguresLeanWithTheLineAndFacingRightMirrors(float angle, int code, float mirror, float tilt)
     {
-        var obj = MarchFixture.MarchObject(f.World, f.MarchParent.Transform);
+        var obj = MarchScene.MarchObject(f.World, f.MarchParent.Transform);
         obj.SetActive(true);
         var m = new WarMarchData { MarchObj = obj, nMarchType = 1, vSrcPos = new Vector3(100, 0, 0), vDestPos = Vector3.Zero };
         m.PlayAnima(angle, f.March);
