@@ -110,8 +110,9 @@ noviceguide = noviceguide or {}
 
 local function begin(n)
   local g = controller()
+  -- The cover is up for the first three steps, a resumed one too.
+  g:SetCoverObjAct(n <= 3)
   if n == 1 then
-    g:SetCoverObjAct(true)
     g:SetLuaFun(1)
     g:AddShowMsg(0, GetStringbyID("G_1"), "ren1", "Brumo", 0, 1)
   elseif n == 2 then
@@ -125,7 +126,6 @@ local function begin(n)
     g:AddBuildGuideData(0, 3, GetStringbyID("G_3"), "ren5", "Brumo", 0, 1)
   elseif n == 4 then
     -- The city-attack cinematic, once: its end moves the tutorial on.
-    g:SetCoverObjAct(false)
     cityatk.start()
   end
 end

@@ -40,7 +40,10 @@ public static partial class BuiltinScene
         var tab = Rect(world, "name", box, new Vector2(0.5f, 0.5f), new Vector2(-346, 71), new Vector2(150, 40));
         tab.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
         tab.AddComponent<Image>().Color = new Color(0.85f, 0.65f, 0.25f, 1);
-        Label(world, "Text", tab, font, "", 24, TextAnchor.MiddleLeft);
+        // The controller turns the name back level against the tab's quarter turn; it reads inside the box, along
+        // the tab's inner side, where the tab alone (at the screen's edge) has no room for it.
+        var name = Rect(world, "Text", tab, new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(150, 40));
+        Label(world, "Text", name, font, "", 24, TextAnchor.MiddleLeft, own: true);
 
         // The first speaker's home is across the box from its text; the second speaker's, mirrored, on the other side.
         var portrait = Rect(world, "player1", cover, new Vector2(0.5f, 0.5f), new Vector2(230, -386), new Vector2(220, 300));
