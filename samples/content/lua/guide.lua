@@ -172,6 +172,8 @@ noviceguide.removeinputfiled = note("removeinputfiled")
 noviceguide.removeslider = note("removeslider")
 noviceguide.BreakGuide = note("BreakGuide")
 noviceguide.checkuibytime = function() end
+-- A panel or list has started; no step of the sample waits for one.
+noviceguide.checkwait = function(name) end
 noviceguide.showfingerobj = function() end
 noviceguide.exitguide = note("exitguide")
 noviceguide.continueguide = note("continueguide")
