@@ -100,13 +100,14 @@ public sealed class TutorialWindowTests : IDisposable
         rt.SizeDelta = new Vector2(180, 80);
         rt.AnchoredPosition = new Vector2(0, 300);
         guide.vSize = new Vector2(180, 80);
-        guide.SetAutoShowUI("Open your quests here.", "ren1", "Brumo", 0, false, 5, target.Transform);
+        // The line at the dialogue box's height, as the sample's steps place it.
+        var box = OnScreen(new Vector2(0, -DesignScreen.Height / 2 + 250));
+        guide.SetAutoShowUI("Open your quests here.", "ren1", "Brumo", -DesignScreen.Height / 2 + 250, false, 5, target.Transform);
         Until(loop, () => guide.MsgText!.IsComplete && guide.FingerObj!.GameObject.ActiveSelf && guide.HeadIcon!.Enabled);
         for (var i = 0; i < 10; i++) loop.Frame();
         var frame = window.CaptureFrame();
 
         // The box (dark blue-grey) along the bottom, its typed line in white on its left part.
-        var box = OnScreen(new Vector2(0, -DesignScreen.Height / 2 + 250));
         Assert.True(Count(frame, 20, box.Y - 40, 170, box.Y + 40, (r, g, b) => b > r && r < 40 && g < 45) > 1500, "the dialogue box");
         Assert.True(Count(frame, 10, box.Y - 40, 180, box.Y + 20, White) > 80, "the typed line");
         // The speaker's name above the line, inside the box beside its tab, not past the screen's edge.
@@ -114,11 +115,12 @@ public sealed class TutorialWindowTests : IDisposable
         Assert.True(name > 15, $"the speaker's name: {name} pixels");
         // The portrait of "ren1" (its body blue) on the box's right.
         Assert.True(Count(frame, W / 2, box.Y - 80, W, box.Y + 80, (r, g, b) => Math.Abs(r - 0x3a) < 12 && Math.Abs(g - 0x6f) < 12 && Math.Abs(b - 0xb0) < 12) > 400, "the portrait");
-        // The frame's yellow over the target, the finger's solid yellow beside the line.
+        // The frame's yellow over the target, no wider.
         var at = OnScreen(new Vector2(0, 300));
         Assert.True(Count(frame, at.X - 40, at.Y - 15, at.X + 40, at.Y + 15, (r, g, b) => r > g && g > b + 30) > 1500, "the frame");
         Assert.Equal(0, Count(frame, at.X - 40, at.Y + 40, at.X + 40, at.Y + 60, (r, g, b) => r > g && g > b + 30));
-        Assert.True(Count(frame, 0, 0, W, H, (r, g, b) => r > 240 && g > 215 && b < 100) > 300, "the finger");
+        // The finger's solid yellow beside the line, in the box.
+        Assert.True(Count(frame, W / 2, box.Y - 30, W / 2 + 40, box.Y + 30, (r, g, b) => r > 240 && g > 215 && b < 100) > 300, "the finger beside the line");
     }
 
     [Fact]

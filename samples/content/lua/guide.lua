@@ -108,22 +108,26 @@ function audio.setsoundvalum(name, volume) LuaHelper.GetMusicManager():SetSoundV
 
 noviceguide = noviceguide or {}
 
+-- Where the lines sit on the cover: the dialogue box's height, so that the finger shows beside the line and the box
+-- slides in from below.
+local LINE = -390
+
 local function begin(n)
   local g = controller()
   -- The cover is up for the first three steps, a resumed one too.
   g:SetCoverObjAct(n <= 3)
   if n == 1 then
     g:SetLuaFun(1)
-    g:AddShowMsg(0, GetStringbyID("G_1"), "ren1", "Brumo", 0, 1)
+    g:AddShowMsg(0, GetStringbyID("G_1"), "ren1", "Brumo", LINE, 1)
   elseif n == 2 then
     local button = guide_button()
     quest = component(button, "Button")
     g:SetLuaFun(2)
-    g:AddBtnListener(quest, 2, GetStringbyID("G_2"), GetStringbyID("G_2_done"), "ren3", 0, 3, false, 0.5,
+    g:AddBtnListener(quest, 2, GetStringbyID("G_2"), GetStringbyID("G_2_done"), "ren3", LINE, 3, false, 0.5,
       180, 80, 0.05, "Orlen", { button.Transform })
   elseif n == 3 then
     g:SetLuaFun(3)
-    g:AddBuildGuideData(0, 3, GetStringbyID("G_3"), "ren5", "Brumo", 0, 1)
+    g:AddBuildGuideData(0, 3, GetStringbyID("G_3"), "ren5", "Brumo", LINE, 1)
   elseif n == 4 then
     -- The city-attack cinematic, once: its end moves the tutorial on.
     cityatk.start()
