@@ -29,12 +29,11 @@ public sealed class TextWithEmoji : Text
     private bool shortCodes = true;
     private string _prevText = "";
     private string _formattetText = "";
-    private readonly HashSet<int> emojiIndexes = new();
-    private string indexedText = "";
     private int charCount;
 
-    /// <summary>The code points of the emojified text at the last rebuild, refilled each time.</summary>
+    /// <summary>The code points of the text laid out last, and which of them are emoji, by code point index.</summary>
     private readonly List<int> codePoints = new();
+    private readonly List<bool> emojiAt = new();
 
     /// <summary>Shortcodes are turned into emoji.</summary>
     public bool shortCodesEnabled
@@ -72,14 +71,26 @@ public sealed class TextWithEmoji : Text
 
     public string TextAsStringWithOutEmojisInIT => Variant(keepEmoji: false);
 
-    private string Variant(bool keepEmoji)
+    /// <summary>Walks the emojified text; for the layout (<paramref name="record"/>) it also notes the code points and the emoji among them.</summary>
+    private string Variant(bool keepEmoji, bool record = false)
     {
         var source = EmojifiedText;
+        if (record)
+        {
+            codePoints.Clear();
+            emojiAt.Clear();
+        }
         var sb = new StringBuilder(source.Length);
         Span<char> units = stackalloc char[2];
         foreach (var rune in source.EnumerateRunes())
         {
-            if (IsEmojiChar(rune.Value))
+            var emoji = IsEmojiChar(rune.Value);
+            if (record)
+            {
+                codePoints.Add(rune.Value);
+                emojiAt.Add(emoji);
+            }
+            if (emoji)
             {
                 if (keepEmoji) sb.Append(Placeholder);
                 continue;
@@ -132,28 +143,12 @@ public sealed class TextWithEmoji : Text
         }
     }
 
-    protected override string LayoutText
-    {
-        get
-        {
-            // The indexes of the emoji among the code points of the emojified text, for hiding and placing.
-            var source = EmojifiedText;
-            if (!ReferenceEquals(source, indexedText))
-            {
-                indexedText = source;
-                emojiIndexes.Clear();
-                var i = 0;
-                foreach (var rune in source.EnumerateRunes())
-                {
-                    if (IsEmojiChar(rune.Value)) emojiIndexes.Add(i);
-                    i++;
-                }
-            }
-            return TextWithEmojisAsReplacementChars;
-        }
-    }
+    /// <summary>The placeholder text, with the emoji among its code points noted for hiding and placing.</summary>
+    protected override string LayoutText => Variant(keepEmoji: true, record: true);
 
-    protected override bool HidesGlyph(in GlyphQuad g) => emojiIndexes.Contains(g.Index);
+    private bool IsEmojiAt(int index) => index >= 0 && index < emojiAt.Count && emojiAt[index];
+
+    protected override bool HidesGlyph(in GlyphQuad g) => IsEmojiAt(g.Index);
 
     /// <summary>A rebuild: the old pictures are marked to go and a new one is made, hidden, over each placeholder.</summary>
     protected override void OnLayoutBuilt(IReadOnlyList<GlyphQuad> glyphs)
@@ -170,11 +165,9 @@ public sealed class TextWithEmoji : Text
             var child = container.GetChild(i).GameObject;
             if (child.GetComponent<EmojiImage>() is not null) deleteTheese.Add(child);
         }
-        codePoints.Clear();
-        foreach (var rune in EmojifiedText.EnumerateRunes()) codePoints.Add(rune.Value);
         foreach (var g in glyphs)
         {
-            if (!emojiIndexes.Contains(g.Index) || g.Index >= codePoints.Count) continue;
+            if (!IsEmojiAt(g.Index)) continue;
             var w = MathF.Abs(g.Cell.Width);
             var h = MathF.Abs(g.Cell.Height);
             var go = new GameObject(World, "emoji", rect: true, parent: container, active: false);
