@@ -45,6 +45,9 @@ public sealed class TextWithEmojiTests : IDisposable
         var t = Text("ab" + S(0x1F604) + "c" + S(0x2764));
         Assert.Equal(2, t.CountNumberOfEmojiAvail(out var normal));
         Assert.Equal(3, normal);
+        // Scripts get the count of the others as a second result.
+        f.Global("emoji_text", t);
+        Assert.Equal([2.0, 3.0], f.Run("return emoji_text:CountNumberOfEmojiAvail()"));
         Assert.Equal("ab\uFFFDc\uFFFD", t.TextWithEmojisAsReplacementChars);
         Assert.Equal("abc", t.TextAsStringWithOutEmojisInIT);
         Assert.Equal("ab:smile:c:heart:", t.TextUnemojified);
