@@ -142,6 +142,15 @@ public sealed class MapViewTests : IDisposable
         Map.GoHomeByMiniMap();
         Assert.Equal(0.2f, Map.MoveScr._moveDeltaTime, 3);
         Assert.Equal(0.7f, Map.MoveScr._moveScale);
+
+        // Above 0.7 the move's time is negative: the view stays where it is.
+        f.Seconds(0.5f);
+        Zoom(0.8f);
+        at = Map.MoveScr.Content.AnchoredPosition;
+        Map.GoHomeByMiniMap();
+        f.Seconds(0.5f);
+        Assert.Equal(at, Map.MoveScr.Content.AnchoredPosition);
+        Assert.Equal(0.8f, Map.MoveScr.getScale(), 3);
     }
 
     /// <summary>Taps the screen point of a map-plane point through the pointer path a player's tap takes.</summary>
@@ -169,6 +178,16 @@ public sealed class MapViewTests : IDisposable
         Map.ObstacleList.Add(258 + 258 * 512);
         Tap(MathScr.CacluateVectorByBuild(258, 258));
         Assert.Equal(["panel_wildbuildInfo.Disable"], f.Events());
+
+        // Tile (0, 0), in the map's top-left corner, takes no tap either; its neighbour (2, 0) does.
+        Map.MoveScr!.MoveTileToScreenPoint(Map.vCenterScreen, new Vector2(400, -300), 0, 0);
+        f.Frame();
+        f.ClearEvents();
+        Tap(MathScr.CacluateVectorByBuild(0, 0));
+        Assert.Equal(["panel_wildbuildInfo.Disable"], f.Events());
+        f.ClearEvents();
+        Tap(MathScr.CacluateVectorByBuild(2, 0));
+        Assert.Equal(["panel_wildbuildInfo.Disable", "openWildOpPanel 2,0"], f.Events());
 
         f.ClearEvents();
         Map.isMiniMapActived = true;
