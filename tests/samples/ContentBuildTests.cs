@@ -362,6 +362,10 @@ public class ContentBuildTests
     [InlineData("panel_chat", "Input")]
     [InlineData("panel_chat", "Scroll")]
     [InlineData("panel_list", "Scroll")]
+    [InlineData("panel_resources", "CollectButton")]
+    [InlineData("panel_msgbox", "Box")]
+    [InlineData("panel_menu", "Box")]
+    [InlineData("panel_notice", "Rows")]
     public void APanelOverTheCitySwallowsThePressesOnItsParts(string name, string part)
     {
         Quillbase.ClientTypes.Register();
