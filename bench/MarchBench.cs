@@ -24,6 +24,10 @@ public class MarchBench
     private readonly List<Vector3> targets = new();
     private float side = 400;
 
+    // A year of server time: the runs step the clock a third of a second per call, and a march that arrived would
+    // leave its line, after which the moves no longer refresh anything.
+    private const long MarchMs = 365L * 24 * 3600 * 1000;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -38,7 +42,7 @@ public class MarchBench
             {
                 ["march_id"] = (double)(i + 1), ["march_bindid"] = (double)(i + 1),
                 ["src_x"] = (double)sx, ["src_y"] = (double)sy, ["dst_x"] = (double)(sx + 6), ["dst_y"] = (double)(sy + 2),
-                ["prog_start"] = (double)(now - 10_000), ["prog_end"] = (double)(now + 3_600_000),
+                ["prog_start"] = (double)(now - 10_000), ["prog_end"] = (double)(now + MarchMs),
                 ["march_type"] = (double)(i % 3 == 0 ? 9 : 1), ["owner"] = (double)(i % 2 + 1),
                 ["alliance"] = new Hashtable { ["id"] = 7.0 },
             };
@@ -63,6 +67,8 @@ public class MarchBench
         side = -side;
         w.Content.Position += new Vector3(side, 0, 0);
         w.Frames(10);
+        // Every line still in use, so that the move did rebuild the layer.
+        if (w.Marches.LineList.Count != M / 2) throw new InvalidOperationException($"{w.Marches.LineList.Count} lines in use, not {M / 2}");
     }
 
     /// <summary>The floor: the same march objects put back and re-tweened, once in ten frames.</summary>
