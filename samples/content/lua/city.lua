@@ -16,6 +16,7 @@ local waiting = false -- a building table arrived and waits for the city to be b
 local tapped = false
 
 local function view() return LuaHelper.GetCityManager() end
+local hint -- the city's tip bar (panel_cityeffect's "hint"): shown only while the city is, not over the world map
 
 local function note(name, ...)
   local parts = {}
@@ -48,6 +49,10 @@ function city.entered()
 end
 
 function city.update(dt)
+  if hint then
+    local in_city = LuaHelper.GetGameManager().nGameState == 0
+    if hint.GameObject.ActiveSelf ~= in_city then hint.GameObject:SetActive(in_city) end
+  end
   if waiting and view().IsCreateCity then
     waiting = false
     view():RefreshBuild()
@@ -135,6 +140,7 @@ panel_cityeffect = panel_cityeffect or {}
 function panel_cityeffect.Awake(obj)
   local behaviour = LuaHelper.GetPanelManager():GetUI("panel_cityeffect")
   if behaviour then behaviour:SetUiType(1) end
+  hint = obj.Transform:Find("hint")
 end
 function panel_cityeffect.CloseRepairClick() note("panel_cityeffect.CloseRepairClick") end
 function panel_cityeffect.CloseBuildClick() note("panel_cityeffect.CloseBuildClick") end

@@ -21,7 +21,6 @@ public static class EngineWraps
         new LuaClass<Text>().Members("Value", "FontSize", "Enabled", "GameObject", "Transform"),
         new LuaClass<InputField>().Members("Text", "GameObject", "Transform"),
         new LuaClass<Button>().Members("Click", "Enabled", "GameObject", "Transform"),
-        new LuaClass<InputField>().Members("Text", "GameObject", "Transform"),
         new LuaClass<Slider>().Members("Value", "MaxValue", "GameObject", "Transform"),
         new LuaClass<Vector2>()
             .Function("New", NewVector2, isStatic: true, results: 1)
