@@ -148,6 +148,8 @@ function noviceguide.ActGuide()
     mark()
   elseif step == 4 then
     complete(4)
+    -- The cinematic leaves the view where its own town lies, west of the sample's: back to the city's middle.
+    LuaHelper.GetCityManager():SetAutoMove(Vector3.New(0, 0, 0), 1)
     -- Left alone from here, the tutorial breaks off into hints after 5 s.
     controller():SetWaitTime(5)
   end
