@@ -150,9 +150,11 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // Every native function of every state, at its number: a call reads one array element. Grown under the lock;
-    // a state's functions are only called on its own thread, which wrote them.
+    // a state's functions are only called on its own thread, which wrote them. The numbers of a closed state are
+    // given out again, so a process that makes states one after another keeps one table and one set of stubs.
     private static Entry[] entries = new Entry[1024];
     private static int entryCount = 1;
+    private static readonly Stack<int> freeEntries = new();
     private static readonly object entriesGate = new();
 
     // A process runs one library (see LuaApi.Load): its API, and the trampolines into this process's dispatcher.
@@ -180,8 +182,11 @@ public sealed unsafe partial class LuaState : IDisposable
         if (functionSlots.TryGetValue((fn, failure), out var slot)) return slot;
         lock (entriesGate)
         {
-            if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
-            slot = entryCount++;
+            if (!freeEntries.TryPop(out slot))
+            {
+                if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+                slot = entryCount++;
+            }
             entries[slot] = new Entry { State = this, Function = fn, Failure = failure, Stub = raiseDirectly ? trampolines!.For(slot) : null };
         }
         functionSlots.Add((fn, failure), slot);
@@ -190,6 +195,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Native functions known to this state, for tests of the function table's growth.</summary>
     internal int FunctionCount => functionSlots.Count;
+
+    /// <summary>Numbers ever given to native functions in this process, for tests of their reuse.</summary>
+    internal static int EntriesMade
+    {
+        get
+        {
+            lock (entriesGate) return entryCount - 1;
+        }
+    }
 
     /// <summary>Whether native functions raise their errors through trampolines rather than Lua wrappers, for tests.</summary>
     internal bool RaisesDirectly => raiseDirectly;
@@ -588,7 +602,11 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.lua_close(MainThread);
         // The finalizers have run: the state's entries let go of it and of its functions.
         lock (entriesGate)
-            foreach (var slot in functionSlots.Values) entries[slot] = default;
+            foreach (var slot in functionSlots.Values)
+            {
+                entries[slot] = default;
+                freeEntries.Push(slot);
+            }
         GC.SuppressFinalize(this);
     }
 }

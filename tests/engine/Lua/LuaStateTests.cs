@@ -80,6 +80,23 @@ public class LuaStateTests
     }
 
     [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]
+    public void States_made_one_after_another_reuse_the_numbers_of_closed_ones(LuaVm vm)
+    {
+        const int Cycles = 200;
+        var before = LuaState.EntriesMade;
+        var perState = 0;
+        for (var i = 0; i < Cycles; i++)
+        {
+            using var lua = Vms.NewState(vm);
+            lua.Register("twice", Twice, 1);
+            Assert.Equal(new object?[] { 8.0 }, lua.DoString("return twice(4)"));
+            perState = lua.FunctionCount;
+        }
+        // Other tests make states meanwhile and may take numbers of their own; never one set per closed state.
+        Assert.InRange(LuaState.EntriesMade - before, 0, Cycles / 4 * perState);
+    }
+
+    [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]
     public void Native_functions_return_any_number_of_results_and_nest(LuaVm vm)
     {
         using var lua = Vms.NewState(vm);
