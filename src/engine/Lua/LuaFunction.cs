@@ -1,6 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Lua;
 
-/// <summary>A reference to a Lua function. Calls are protected: a script error throws a <see cref="LuaException"/> with its traceback.</summary>
+/// <summary>
+/// A reference to a Lua function. Calls are protected: a script error throws a <see cref="LuaException"/> with its
+/// traceback. The Invoke calls, made every frame, are never inlined: their callers catch that exception, and
+/// inside a try block the runtime makes each call into the library through a slow helper instead of inline.
+/// </summary>
 public sealed unsafe class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
@@ -30,6 +36,7 @@ public sealed unsafe class LuaFunction : LuaRef
     }
 
     /// <summary>Calls with no arguments, keeping no results.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Invoke()
     {
         var s = State;
@@ -38,6 +45,7 @@ public sealed unsafe class LuaFunction : LuaRef
     }
 
     /// <summary>Calls with one number, keeping no results (the fixed-step call).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Invoke(double a)
     {
         var s = State;
@@ -47,6 +55,7 @@ public sealed unsafe class LuaFunction : LuaRef
     }
 
     /// <summary>Calls with two numbers, keeping no results (the per-frame call).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Invoke(double a, double b)
     {
         var s = State;
@@ -57,6 +66,7 @@ public sealed unsafe class LuaFunction : LuaRef
     }
 
     /// <summary>Calls with one argument, keeping no results.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Invoke(object? a)
     {
         var s = State;

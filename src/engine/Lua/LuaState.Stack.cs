@@ -96,14 +96,15 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    public double ToNumber(int index) => Api.lua_tonumber(L, index);
+    public double ToNumber(int index) =>
+        index > 0 && layout is { } s && s.TryNumber(L, index, out var n) ? n : Api.lua_tonumber(L, index);
 
     public bool ToBoolean(int index) => Api.lua_toboolean(L, index) != 0;
 
     /// <summary>The text of a string or number value (the stack value itself is left unchanged), or null for other types.</summary>
     public string? ToString(int index)
     {
-        int t = Api.lua_type(L, index);
+        int t = (int)TypeOf(index);
         nuint len;
         if (t == (int)LuaType.String)
         {
@@ -152,10 +153,10 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public object? ToObject(int index)
     {
-        switch ((LuaType)Api.lua_type(L, index))
+        switch (TypeOf(index))
         {
             case LuaType.Boolean: return Api.lua_toboolean(L, index) != 0;
-            case LuaType.Number: return Api.lua_tonumber(L, index);
+            case LuaType.Number: return ToNumber(index);
             case LuaType.String: return ToString(index);
             case LuaType.Table: return ToTable(index);
             case LuaType.Function: return ToFunction(index);

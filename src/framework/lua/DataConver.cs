@@ -127,26 +127,29 @@ public static unsafe class DataConver
         if (!path.Add(self)) throw new LuaException("table refers to itself");
         if (!lua.CheckStack(6)) throw new LuaException("table nested too deeply for the stack");
         var hash = new Hashtable();
+        // While the traversal runs the key lies just above the table and the value above the key.
+        int k = t + 1, v = t + 2;
         lua.PushNil();
         while (lua.Next(t))
         {
-            var key = lua.ToObject(-2);
+            var key = lua.ToObject(k);
             if (key is null) { lua.Pop(1); continue; }
-            hash[key] = lua.TypeOf(-1) == LuaType.Table ? ConvertTable(lua, ruleA, path) : ruleA ? RawValue(lua) : lua.ToObject(-1);
+            var type = lua.TypeOf(v);
+            hash[key] = type == LuaType.Table ? ConvertTable(lua, ruleA, path) : ruleA ? RawValue(lua, v, type) : lua.ToObject(v);
             lua.Pop(1);
         }
         path.Remove(self);
         return hash;
     }
 
-    private static object? RawValue(LuaState lua) => lua.TypeOf(-1) switch
+    private static object? RawValue(LuaState lua, int index, LuaType type) => type switch
     {
-        LuaType.Boolean => lua.ToBoolean(-1),
-        LuaType.Number => lua.ToNumber(-1),
-        LuaType.String => lua.ToString(-1),
-        LuaType.Thread => lua.Api.lua_topointer(lua.L, -1),
+        LuaType.Boolean => lua.ToBoolean(index),
+        LuaType.Number => lua.ToNumber(index),
+        LuaType.String => lua.ToString(index),
+        LuaType.Thread => lua.Api.lua_topointer(lua.L, index),
         // Userdata give their block; functions are no userdata and give 0.
-        LuaType.LightUserdata or LuaType.Userdata or LuaType.Function => (nint)lua.Api.lua_touserdata(lua.L, -1),
+        LuaType.LightUserdata or LuaType.Userdata or LuaType.Function => (nint)lua.Api.lua_touserdata(lua.L, index),
         _ => null,
     };
 
