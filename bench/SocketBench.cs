@@ -12,7 +12,9 @@ using Quillbase;
 /// iteration or frame, from the same kind of stream, so both also pay for the polls that find nothing yet;
 /// each operation moves 8 MiB. The stream does not repeat within an operation, so every pulled piece is a new Lua string, as
 /// in live traffic (a repeating stream would let Lua reuse interned strings). The headless frame rate while
-/// streaming is 1 / (time per operation ÷ frames per operation), far above 30.
+/// streaming is 1 / (time per operation ÷ frames per operation), far above 30. Between the two, the floor of the
+/// pull: the plain loop that also makes each received KiB a Lua string and steps the Lua collector once per
+/// iteration, as the Lua host does once per frame; what the link costs beyond it is its own.
 /// </summary>
 [MemoryDiagnoser]
 public class SocketBench
@@ -103,6 +105,27 @@ public class SocketBench
         {
             var got = plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None, out var error);
             if (error == SocketError.Success) total += got;
+        }
+        return total;
+    }
+
+    [Benchmark]
+    public int PlainReadIntoLuaStrings()
+    {
+        var total = 0;
+        while (total < BytesPerOperation)
+        {
+            var got = plain.Receive(plainBuffer, 0, plainBuffer.Length, SocketFlags.None, out var error);
+            if (error == SocketError.Success)
+            {
+                total += got;
+                for (var at = 0; at < got; at += Piece)
+                {
+                    lua.PushBytes(plainBuffer.AsSpan(at, Math.Min(Piece, got - at)));
+                    lua.Pop(1);
+                }
+            }
+            lua.Gc(LuaGcOp.Step, 1);
         }
         return total;
     }
