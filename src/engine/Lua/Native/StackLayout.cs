@@ -60,8 +60,7 @@ internal sealed unsafe class StackLayout
         }
         // Below ~13 the eight bytes are a number; from ~0 (nil) down to ~12 (userdata), the other types.
         if (IsNumber(p)) return LuaType.Number;
-        var it = tags == Tags.LuaJit64 ? (uint)(*(long*)p >> 47) : *(uint*)(p + 4);
-        return ~it switch
+        return ~TypeTag(p) switch
         {
             0 => LuaType.Nil,
             1 or 2 => LuaType.Boolean,
@@ -102,15 +101,23 @@ internal sealed unsafe class StackLayout
 
     private static readonly double CanonicalNaN = BitConverter.Int64BitsToDouble(unchecked((long)0xFFF8000000000000UL));
 
+    /// <summary>LuaJIT's type tag of a value: its top 17 bits, or its upper word, sign-extended.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsNumber(byte* p) => (tags == Tags.LuaJit64 ? (uint)(*(long*)p >> 47) : *(uint*)(p + 4)) < 0xFFFFFFF2u;
+    private uint TypeTag(byte* p) => tags == Tags.LuaJit64 ? (uint)(*(long*)p >> 47) : *(uint*)(p + 4);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsNumber(byte* p) => TypeTag(p) < 0xFFFFFFF2u;
+
+    /// <summary>Whether a value is a full userdata: the test of every method call's self, so kept apart from <see cref="TypeOfValue"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsUserdata(byte* p) => tags == Tags.Lua51 ? *(int*)(p + 8) == (int)LuaType.Userdata : ~TypeTag(p) == 12;
 
     /// <summary>The memory of the full userdata at a positive index, or null for any other value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void* Userdata(nint l, int index)
     {
         var p = Slot(l, index);
-        if (p is null || TypeOfValue(p) != LuaType.Userdata) return null;
+        if (p is null || !IsUserdata(p)) return null;
         var gc = tags switch
         {
             Tags.LuaJit64 => *(long*)p & ((1L << 47) - 1),
