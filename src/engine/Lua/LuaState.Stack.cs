@@ -22,12 +22,8 @@ public sealed unsafe partial class LuaState
     public void Remove(int index) => Api.lua_remove(L, index);
 
     public void PushNil() => Api.lua_pushnil(L);
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public void Push(double value)
-    {
-        if (layout is { } s) s.PushNumber(L, value);
-        else Api.lua_pushnumber(L, value);
-    }
+    // Through the library, never written past the top directly: LuaJIT grows the stack when a push reaches its end.
+    public void Push(double value) => Api.lua_pushnumber(L, value);
     public void Push(bool value) => Api.lua_pushboolean(L, value ? 1 : 0);
 
     /// <summary>Pushes a string (nil for null).</summary>

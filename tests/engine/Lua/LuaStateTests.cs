@@ -80,6 +80,21 @@ public class LuaStateTests
     }
 
     [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]
+    public void Numbers_pushed_past_the_end_of_the_stack_grow_it(LuaVm vm)
+    {
+        using var lua = Vms.NewState(vm);
+        const int Count = 5000;
+        // LuaJIT grows the stack on a push that reaches its end; liblua5.1 wants the room asked for first.
+        if (vm == LuaVm.Lua51) Assert.True(lua.CheckStack(Count));
+        var top = lua.Top;
+        for (var i = 1; i <= Count; i++) lua.Push((double)i);
+        lua.DoString("collectgarbage()");
+        Assert.Equal(top + Count, lua.Top);
+        Assert.Equal(((double)Count, 1.0), (lua.ToNumber(-1), lua.ToNumber(top + 1)));
+        lua.Top = top;
+    }
+
+    [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]
     public void States_made_one_after_another_reuse_the_numbers_of_closed_ones(LuaVm vm)
     {
         const int Cycles = 200;

@@ -84,23 +84,6 @@ internal sealed unsafe class StackLayout
         return number;
     }
 
-    /// <summary>
-    /// Pushes a number by writing it above the top. Only within the room the library guarantees (a native
-    /// function gets 20 free slots, as lua_pushnumber assumes too); NaNs are written as the one NaN the library
-    /// itself makes, since other NaN patterns would read as other types.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void PushNumber(nint l, double value)
-    {
-        var top = (byte**)(l + topOffset);
-        var p = *top;
-        *(double*)p = double.IsNaN(value) ? CanonicalNaN : value;
-        if (tags == Tags.Lua51) *(int*)(p + 8) = (int)LuaType.Number;
-        *top = p + size;
-    }
-
-    private static readonly double CanonicalNaN = BitConverter.Int64BitsToDouble(unchecked((long)0xFFF8000000000000UL));
-
     /// <summary>LuaJIT's type tag of a value: its top 17 bits, or its upper word, sign-extended.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint TypeTag(byte* p) => tags == Tags.LuaJit64 ? (uint)(*(long*)p >> 47) : *(uint*)(p + 4);
@@ -176,13 +159,6 @@ internal sealed unsafe class StackLayout
         if (!TryNumber(l, below + 1, out var x) || x != 42.5) return false;
         if (!TryNumber(l, n, out var z) || z != 0 || !double.IsNegative(z)) return false;
         if (TryNumber(l, below + 5, out _)) return false;
-        // A number written above the top reads back through the API, NaN included.
-        PushNumber(l, -7.25);
-        PushNumber(l, double.NaN);
-        var pushed = api.lua_gettop(l) == n + 2 && api.lua_type(l, n + 1) == (int)LuaType.Number && api.lua_tonumber(l, n + 1) == -7.25
-            && api.lua_type(l, n + 2) == (int)LuaType.Number && double.IsNaN(api.lua_tonumber(l, n + 2));
-        api.lua_settop(l, n);
-        if (!pushed) return false;
         // The userdata's memory lies a fixed distance past the object the value points to.
         var value = Slot(l, n - 1);
         userdataOffset = 0;
