@@ -31,6 +31,12 @@ public class SystemFixture : WorldFixture
         return m;
     }
 
+    /// <summary>Whether a console line is <paramref name="text"/>, as written or in the log's normal colour.</summary>
+    public bool Logged(string text) => LineCount(text) > 0;
+
+    /// <summary>How many console lines are <paramref name="text"/>, as written or in the log's normal colour.</summary>
+    public int LineCount(string text) => World.Console.Recent().Count(l => l.Text == text || l.Text == Util.ColorNormal + text + "</color>");
+
     /// <summary>
     /// The application's own scene: the built-in resources written into the fixture's folder (and whatever
     /// <paramref name="more"/> writes into that folder beside them) serve the world, "EventSystem" and "GUIRoot" are

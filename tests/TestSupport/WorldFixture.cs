@@ -48,6 +48,13 @@ public abstract class WorldFixture : IDisposable
         for (var i = 0; i < n; i++) Frame();
     }
 
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time (a frame's rounding left over ends it).</summary>
+    public void Seconds(float seconds)
+    {
+        var end = World.Time.Time + seconds - 1e-4f;
+        while (World.Time.Time < end) Frame();
+    }
+
     /// <summary>Runs frames until <paramref name="done"/> holds; the number of frames it took. Fails after <paramref name="limit"/> frames.</summary>
     public int Until(Func<bool> done, int? limit = null)
     {
@@ -60,6 +67,12 @@ public abstract class WorldFixture : IDisposable
         Assert.Fail($"not done after {max} frames:\n" + string.Join("\n", World.Console.Recent().Select(l => l.Text)));
         return max;
     }
+
+    /// <summary>Whether a console line holds <paramref name="fragment"/>.</summary>
+    public bool LogContains(string fragment) => World.Console.Contains(fragment);
+
+    /// <summary>How many console lines hold <paramref name="fragment"/>.</summary>
+    public int LogCount(string fragment) => World.Console.Recent().Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
     /// <summary>Fails, listing them, when the world's console holds error lines (caught exceptions, logged errors).</summary>
     public void AssertNoErrors()

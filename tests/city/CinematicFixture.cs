@@ -41,7 +41,7 @@ public sealed class CinematicFixture : IDisposable
         F.World.Services.Set(new BuiltinResources(dir));
         F.Run(Scripts);
         Guide = F.Gui.Transform.Find("Canvas1/GuiCamera1/GuideRoot")!.GetComponent<NoviceGuideCtr>()!;
-        Log = F.Host.GetComponent<LogManager>()!;
+        Log = F.Root.GetComponent<LogManager>()!;
         Log.bLoopSend = true;
         F.EnterFirstTime();
         F.Game.SetCurGameState((int)GameState.Game_Playing);

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Lua;
-using Microsoft.Data.Sqlite;
 using Quillbase;
 using TestSupport;
 
@@ -14,7 +13,7 @@ namespace City.Tests;
 /// reaches on a "GameManager" object, a real store file holding the picture bundle "build" and the two board
 /// templates, and a started Lua host whose script functions note every call in the global "events".
 /// </summary>
-public sealed class CityFixture : WorldFixture
+public sealed class CityFixture : ScriptFixture
 {
     public const string Scripts = """
         events = {}
@@ -66,10 +65,7 @@ public sealed class CityFixture : WorldFixture
         return dir;
     });
 
-    public readonly GameObject Host;
     public readonly GameObject Gui;
-    public readonly DBManager Db;
-    public readonly LuaManager Lua;
     public readonly GameManager Game;
     public readonly CityManager City;
     public readonly ScrollViewCityMap Scroll;
@@ -83,10 +79,7 @@ public sealed class CityFixture : WorldFixture
 
     public CityFixture(Action<CityMap>? map = null, bool start = true) : base("city")
     {
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
         MathScr.InitAnimaHash();
-        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
         World.Services.Set(new BuiltinResources(SceneFolder.Value));
         World.Input.SetScreenSize(720, 1280);
         Frame();
@@ -101,12 +94,9 @@ public sealed class CityFixture : WorldFixture
         Scroll = Gui.Transform.Find("Canvas/ScrollView")!.GetComponent<ScrollViewCityMap>()!;
         Touch = Gui.Transform.Find("PopupsWindow")!.GetComponent<FingerTouch>()!;
 
-        Host = new GameObject(World, "GameManager");
-        Db = Add<DBManager>(ManagerName.DB);
-        Db.PersistentDataPath = Dir;
+        AddDb();
         Add<TimerManager>(ManagerName.Timer);
-        Lua = Add<LuaManager>(ManagerName.Lua);
-        Lua.Vm = TestLua.Vm;
+        AddLua();
         Add<ImageManger>(ManagerName.Pic);
         Add<PanelManager>(ManagerName.Panel);
         Add<MusicManager>(ManagerName.Music);
@@ -118,27 +108,11 @@ public sealed class CityFixture : WorldFixture
         if (start) Start();
     }
 
-    public T Add<T>(string key) where T : Component, new()
-    {
-        var m = Host.AddComponent<T>();
-        AppFacade.Instance.AddManager(key, m);
-        return m;
-    }
-
-    public LuaState State => Lua.lua!;
-
     /// <summary>Opens the store with the city's bundles and starts the Lua host with the noting scripts.</summary>
     public void Start()
     {
-        var path = Path.Combine(Dir, DBManager.DBFileName);
-        StoreFile.Create(path, ("build", PictureBundle()), ("buildboard_pic", Board("buildboard_pic")), ("buildboard_text", Board("buildboard_text")),
+        StartHost(Scripts, ("build", PictureBundle()), ("buildboard_pic", Board("buildboard_pic")), ("buildboard_text", Board("buildboard_text")),
             ("person", Pictures("person", "ren1", "ren3", "ren5", "ren7")), ("flag", Pictures("flag", "1", "2", "3", "4", "99")));
-        var opened = false;
-        Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
-        Until(() => opened);
-        Lua.InitStart();
-        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
-        Run(Scripts);
     }
 
     /// <summary>The pictures of the building types the tests use, each a solid colour.</summary>
@@ -166,32 +140,6 @@ public sealed class CityFixture : WorldFixture
         return new BundleWriter(name).AddTemplate(name, TemplateWriter.Write(root, name)).ToBytes();
     }
 
-    public object?[] Run(string chunk) => State.DoString(chunk, "=test");
-
-    /// <summary>The calls the scripts heard, in order; <see cref="ClearEvents"/> starts a new list.</summary>
-    public string[] Events()
-    {
-        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
-        return text.Length == 0 ? [] : text.Split('|');
-    }
-
-    public void ClearEvents()
-    {
-        Run("events = {}");
-        World.Console.Clear();
-    }
-
-    protected override void BeforeFrame() => Db?.WaitForWorker();
-
-    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void Seconds(float seconds)
-    {
-        var end = World.Time.Time + seconds;
-        while (World.Time.Time < end - 1e-4f) Frame();
-    }
-
-    public bool Logged(string text) => World.Console.Recent().Any(l => l.Text == text || l.Text == Util.ColorNormal + text + "</color>");
-
     /// <summary>A building of the table, as the scripts' table arrives converted: text keys, numbers as doubles.</summary>
     public static Hashtable Building(int id, int pos, int type, int level, int status = 1, double cdtime = 0) => new()
     {
@@ -212,13 +160,5 @@ public sealed class CityFixture : WorldFixture
     {
         City.SetMapData();
         Seconds(0.6f);
-    }
-
-    protected override void TearDown()
-    {
-        Lua.Close();
-        World.DestroyImmediate(Host);
-        AppConst.RestoreDefaults();
-        SqliteConnection.ClearAllPools();
     }
 }

@@ -65,13 +65,6 @@ public sealed class MarchWorld : WorldFixture
         return group;
     }
 
-    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void Seconds(float seconds)
-    {
-        var end = World.Time.Time + seconds;
-        while (World.Time.Time < end - 1e-4f) Frame();
-    }
-
     /// <summary>Runs frames until the group's object stands on <paramref name="point"/>.</summary>
     public int Reach(MoveAnima group, Vector2 point) =>
         Until(() => Vector2.Distance(new Vector2(group.Transform.LocalPosition.X, group.Transform.LocalPosition.Y), point) < 0.01f);

@@ -70,9 +70,9 @@ public sealed class ObjectLoaderTests : IDisposable
             panels:LoadCityRoot('nothing', keep('root nothing'))
             panels:LoadCityBuildBoard('nothing', keep('board nothing'))
             """);
-        f.Until(() => f.Events().Length == 4 && f.LogCount("nothingis load Faile") == 2);
+        f.Until(() => f.Events().Length == 4 && f.LineCount("nothingis load Faile") == 2);
         Assert.Equal(["board empty false", "board true", "root empty false", "root true"], f.Events().Order());
-        Assert.Equal(2, f.LogCount("empty is load fail!!"));
+        Assert.Equal(2, f.LineCount("empty is load fail!!"));
         f.Seconds(10.2f);
         Assert.False(f.HasKey("board"));
     }

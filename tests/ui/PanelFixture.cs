@@ -21,7 +21,7 @@ public sealed class RecordingAnim : UIAnimCommpont
 /// A world with the GUI layers, a real store on a SQLite file holding panel bundles, the timer manager, a started
 /// Lua host whose scripts note every event they hear in the global "events", and the panel manager.
 /// </summary>
-public sealed class PanelFixture : SystemFixture
+public sealed class PanelFixture : ScriptFixture
 {
     public const string Scripts = """
         events = {}
@@ -47,9 +47,7 @@ public sealed class PanelFixture : SystemFixture
         panels = LuaHelper.GetPanelManager()
         """;
 
-    public readonly DBManager Db;
     public readonly TimerManager Timers;
-    public readonly LuaManager Lua;
     public readonly PanelManager Panels;
     public readonly GameManager Game;
     public readonly Transform GuiCamera, MainRoot, OtherRoot, BottomRoot, LoginRoot;
@@ -72,84 +70,36 @@ public sealed class PanelFixture : SystemFixture
         BottomRoot = Layer("BottomRoot");
         LoginRoot = Layer("LoginRoot");
 
-        Db = Add<DBManager>(ManagerName.DB);
-        Db.PersistentDataPath = Dir;
+        AddDb();
         Timers = Add<TimerManager>(ManagerName.Timer);
-        Lua = Add<LuaManager>(ManagerName.Lua);
-        Lua.Vm = vm ?? TestLua.Vm;
+        AddLua(vm);
         Panels = Add<PanelManager>(ManagerName.Panel);
         Game = Add<GameManager>(ManagerName.Game);
     }
 
     private Transform Layer(string name) => new GameObject(World, name, rect: true, parent: GuiCamera).Transform;
 
-    public LuaState State => Lua.lua!;
-
     /// <summary>Writes the store's database with these bundles, opens it, and starts the Lua host with the recording scripts.</summary>
     public void Start(params (string Key, byte[] Bundle)[] rows)
     {
-        var path = Path.Combine(Dir, DBManager.DBFileName);
-        StoreFile.Create(path, rows);
-        var opened = false;
-        Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
-        Until(() => opened);
-
-        Lua.InitStart();
-        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
+        StartHost(Scripts, rows);
         State.Register("place", s =>
         {
             var go = (GameObject)s.ToNative(1)!;
             go.Transform.SetParent(Panels.GetParentByIndex((int)s.ToNumber(2)), false);
             return 0;
         }, 0);
-        Run(Scripts);
     }
 
-    public object?[] Run(string chunk) => State.DoString(chunk, "=test");
-
-    /// <summary>Hands a native value to the scripts as a global.</summary>
-    public void Global(string name, object? value)
+    public override void ClearEvents()
     {
-        State.Push(value);
-        State.SetGlobal(name);
-    }
-
-    /// <summary>The events the scripts heard, in order; <see cref="ClearEvents"/> starts a new list.</summary>
-    public string[] Events()
-    {
-        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
-        return text.Length == 0 ? [] : text.Split('|');
-    }
-
-    public void ClearEvents()
-    {
-        Run("events = {}");
+        base.ClearEvents();
         RecordingAnim.Calls.Clear();
-        World.Console.Clear();
     }
-
-    protected override void BeforeFrame() => Db.WaitForWorker();
-
-    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void Seconds(float seconds)
-    {
-        var end = World.Time.Time + seconds;
-        while (World.Time.Time < end) Frame();
-    }
-
-    public bool Logged(string text) => World.Console.Recent().Any(l => l.Text == text || l.Text == Util.ColorNormal + text + "</color>");
-
-    public int LogCount(string text) => World.Console.Recent().Count(l => l.Text == text || l.Text == Util.ColorNormal + text + "</color>");
 
     public bool HasKey(string key) => Db.BundleList.ContainsKey(key);
 
     public AssetBundle? Held(string key) => Db.BundleList.GetValueOrDefault(key);
-
-    protected override void TearDown()
-    {
-        Lua.Close();
-        base.TearDown();
-    }
 
     // ---- panel bundles ----
 

@@ -76,7 +76,7 @@ public sealed class PanelStackTests : IDisposable
         Assert.True(IsCurrent("panel_a"));
         // The lock is released: the next push asks the store again.
         f.Panels.PushPanel("panel_x", 3);
-        f.Until(() => f.LogCount("panel_x is No exit") == 1);
+        f.Until(() => f.LineCount("panel_x is No exit") == 1);
         Assert.False(f.Logged("UI panel_xIs Creating! Wait!!"));
     }
 

@@ -37,13 +37,13 @@ public class LinkRecoveryTests
 
         rig.Run(armed + 30);
 
-        var arm = rig.Logged("Check Is No Connect")[0].Time - start;
+        var arm = rig.LoggedLines("Check Is No Connect")[0].Time - start;
         Assert.InRange(arm, armed, armed + 0.5f);
-        var check = Assert.Single(rig.Logged("Check Connect False Reconnect")).Time - start;
+        var check = Assert.Single(rig.LoggedLines("Check Connect False Reconnect")).Time - start;
         Assert.InRange(check, reconnects, reconnects + 0.5f);
         Assert.True(rig.Net.bReconnecting);
         Assert.False(rig.Net.IsInvoking("SendHeartMsg"));
-        Assert.Equal((double)rig.Logged("Heart Msg!").Length, rig.Global("beats"));
+        Assert.Equal((double)rig.LoggedLines("Heart Msg!").Length, rig.Global("beats"));
         Assert.Contains("show wait", rig.Host.Calls);
         Assert.Equal(1.0, rig.Global("cleared"));
     }
@@ -54,15 +54,15 @@ public class LinkRecoveryTests
         using var rig = Rig();
         rig.Net.StartHeartMsg();
         rig.Run(65);
-        Assert.Single(rig.Logged("Check Is No Connect"));
+        Assert.Single(rig.LoggedLines("Check Is No Connect"));
         rig.Net.ReciveHeartMsg();
 
         rig.Run(20);
 
-        Assert.Single(rig.Logged("Check Connect OK"));
-        Assert.Empty(rig.Logged("Check Connect False Reconnect"));
+        Assert.Single(rig.LoggedLines("Check Connect OK"));
+        Assert.Empty(rig.LoggedLines("Check Connect False Reconnect"));
         Assert.True(rig.Net.IsInvoking("SendHeartMsg"));
-        Assert.Single(rig.Logged("Recive Heart Msg! 0"));
+        Assert.Single(rig.LoggedLines("Recive Heart Msg! 0"));
         Assert.InRange(rig.Net.PingValue, 0f, 20f);
     }
 
@@ -78,7 +78,7 @@ public class LinkRecoveryTests
         rig.Net.TestReconnect();
         rig.Run(40);
 
-        var tries = rig.Logged("  time");
+        var tries = rig.LoggedLines("  time");
         Assert.Equal(new[] { "The 0  time", "The 1  time", "The 2  time" }, tries.Select(t => Plain(t.Text)));
         Assert.Equal(10f, tries[1].Time - tries[0].Time, 0.3f);
         Assert.Equal(10f, tries[2].Time - tries[1].Time, 0.3f);
@@ -100,13 +100,13 @@ public class LinkRecoveryTests
 
         rig.Net.TestReconnect();
         rig.Run(2);
-        Assert.Single(rig.Logged("The 0  time"));
+        Assert.Single(rig.LoggedLines("The 0  time"));
         using var back = new LoopbackServer(port);
-        while (rig.Logged("The 1  time").Length == 0) rig.Frame();
+        while (rig.LoggedLines("The 1  time").Length == 0) rig.Frame();
         LoopbackServer.WaitFor(() => rig.Net.bNetwork_valiable, "the second try to connect");
         rig.Run(15);
 
-        Assert.Equal(2, rig.Logged("  time").Length);
+        Assert.Equal(2, rig.LoggedLines("  time").Length);
         Assert.Equal(1, rig.Host.Count("hide wait"));
         Assert.Empty(((Engine.Lua.LuaTable)rig.Global("boxes")!).ToArray());
         Assert.True(rig.Net.bReconnecting);

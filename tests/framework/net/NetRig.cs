@@ -55,7 +55,7 @@ internal sealed class NetRig : SystemFixture
     }
 
     /// <summary>Lines whose text contains <paramref name="fragment"/>.</summary>
-    public (float Time, string Text)[] Logged(string fragment)
+    public (float Time, string Text)[] LoggedLines(string fragment)
     {
         lock (Lines) return Lines.Where(l => l.Text.Contains(fragment, StringComparison.Ordinal)).ToArray();
     }

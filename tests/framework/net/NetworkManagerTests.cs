@@ -55,7 +55,7 @@ public class NetworkManagerTests
     {
         using var rig = new NetRig();
         rig.Net.SendMessage([1, 2, 3]);
-        Assert.Single(rig.Logged("Socket Not Connected"));
+        Assert.Single(rig.LoggedLines("Socket Not Connected"));
         Assert.Empty(rig.Net.SendQueue);
 
         using var server = new LoopbackServer();
@@ -110,8 +110,8 @@ public class NetworkManagerTests
         rig.Frame();
         Assert.Equal(new byte[] { 0x0A, 0xFF, 0x00 }, server.Read(3));
         LoopbackServer.WaitFor(() => rig.Net.bSendComplated, "the send to complete");
-        Assert.Empty(rig.Logged("Send:"));
-        Assert.Empty(rig.Logged("0AFF00"));
+        Assert.Empty(rig.LoggedLines("Send:"));
+        Assert.Empty(rig.LoggedLines("0AFF00"));
     }
 
     [Theory]
@@ -131,13 +131,13 @@ public class NetworkManagerTests
 
         rig.Frames(5);
 
-        Assert.Single(rig.Logged(line));
-        Assert.Single(rig.Logged("ReciveData is null"));
+        Assert.Single(rig.LoggedLines(line));
+        Assert.Single(rig.LoggedLines("ReciveData is null"));
         Assert.Null(rig.Net.ClientSock);
         Assert.False(rig.Net.bNetwork_valiable);
         Assert.Equal(new byte[] { 1, 2 }, rig.Net.GetMsg(2));
         rig.Net.SendMessage([1]);
-        Assert.Single(rig.Logged("Socket Not Connected"));
+        Assert.Single(rig.LoggedLines("Socket Not Connected"));
     }
 
     [Fact]
@@ -150,9 +150,9 @@ public class NetworkManagerTests
 
         Assert.False(rig.Net.bNetwork_valiable);
         Assert.Contains("box Connect Server Fail", rig.Host.Calls);
-        Assert.Empty(rig.Logged("connect Time out"));
+        Assert.Empty(rig.LoggedLines("connect Time out"));
         rig.Net.SendMessage([1]);
-        Assert.Single(rig.Logged("Socket Not Connected"));
+        Assert.Single(rig.LoggedLines("Socket Not Connected"));
     }
 
     [Theory]
@@ -172,7 +172,7 @@ public class NetworkManagerTests
         var connected = net.Reconnect(200, true);
 
         Assert.False(connected);
-        Assert.Single(rig.Logged("connect Time out"));
+        Assert.Single(rig.LoggedLines("connect Time out"));
         Assert.Contains(box, rig.Host.Calls);
         Assert.True(pumped > 0);
         Assert.False(net.bNetwork_valiable);
@@ -199,8 +199,8 @@ public class NetworkManagerTests
         rig.Connect(server);
         var endpoint = "127.0.0.1:" + server.Port;
         Assert.Equal(new[] { "record boot connectgameserver boot", $"label {endpoint} False", "progress 84/100" }, rig.Host.Calls);
-        Assert.Single(rig.Logged("connectIP:" + endpoint));
-        Assert.Single(rig.Logged("connectSuccess"));
+        Assert.Single(rig.LoggedLines("connectIP:" + endpoint));
+        Assert.Single(rig.LoggedLines("connectSuccess"));
         Assert.Equal("127.0.0.1", rig.Net.GetCurServerIP());
         Assert.Equal(server.Port, rig.Net.nPort);
     }

@@ -113,7 +113,7 @@ public class SocketWorkTests
         // Nothing pulls: the flag stays and the handler hears of the bytes on every frame.
         Assert.Equal(calls, rig.Global("calls"));
         Assert.Equal(told, rig.Global("told"));
-        Assert.Empty(rig.Logged("gs_recv"));
+        Assert.Empty(rig.LoggedLines("gs_recv"));
     }
 
     [Fact]
@@ -157,12 +157,12 @@ public class SocketWorkTests
         using var server = new LoopbackServer();
         var lua = rig.UseLua("");
         lua.DoString("impl_send('early')");
-        Assert.Single(rig.Logged("Socket Not Connected"));
+        Assert.Single(rig.LoggedLines("Socket Not Connected"));
 
         lua.DoString($"impl_connect('127.0.0.1', {server.Port}.7) impl_send('a\\0b')");
         rig.Frame();
 
-        Assert.Single(rig.Logged($"Connect Sever 127.0.0.1, Port {server.Port}.7"));
+        Assert.Single(rig.LoggedLines($"Connect Sever 127.0.0.1, Port {server.Port}.7"));
         Assert.Equal("a\0b"u8.ToArray(), server.Read(3));
     }
 

@@ -36,7 +36,4 @@ internal sealed class StoreFixture : SystemFixture
         Until(() => answer is not null);
         Assert.True(answer!.bSucces);
     }
-
-    /// <summary>Lines of the world console that contain <paramref name="fragment"/>.</summary>
-    public int LogCount(string fragment) => World.Console.Recent().Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 }

@@ -119,8 +119,6 @@ internal sealed class UpdateFixture : SystemFixture
         return StoreFile.Rows(DbPath);
     }
 
-    public bool LogContains(string fragment) => World.Console.Contains(fragment);
-
     protected override void TearDown()
     {
         Server.Dispose();

@@ -247,7 +247,7 @@ public sealed class BoundListTests : IDisposable
         content.GetChild(2).GameObject.SetActive(false);
         buttons[1].GetComponent<Button>()!.Click();
         Assert.Equal([false, true, false], buttons.Select(b => b.attach[0].ActiveSelf));
-        Assert.Equal(["pick 102,nil,nil,nil,nil,nil,nil,nil"], f.Heard().Where(h => h.StartsWith("pick")));
+        Assert.Equal(["pick 102,nil,nil,nil,nil,nil,nil,nil"], f.Events().Where(h => h.StartsWith("pick")));
     }
 
     [Fact]
@@ -258,13 +258,13 @@ public sealed class BoundListTests : IDisposable
         f.Seconds(5);
         f.Notify("panel_test", $"{{ items = {{ {Items(2)} }} }}");
         f.Seconds(5.1f);
-        Assert.Equal(["checkwait panel_test"], f.Heard().Where(h => h.StartsWith("checkwait")));
+        Assert.Equal(["checkwait panel_test"], f.Events().Where(h => h.StartsWith("checkwait")));
         f.Seconds(5);
-        Assert.Equal(2, f.Heard().Count(h => h.StartsWith("checkwait")));
+        Assert.Equal(2, f.Events().Count(h => h.StartsWith("checkwait")));
         f.Notify("panel_test", $"{{ items = {{ {Items(2)} }} }}");
         content.GameObject.SetActive(false);
         f.Seconds(11);
-        Assert.Equal(2, f.Heard().Count(h => h.StartsWith("checkwait")));
+        Assert.Equal(2, f.Events().Count(h => h.StartsWith("checkwait")));
     }
 
     [Fact]

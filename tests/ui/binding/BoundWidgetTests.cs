@@ -168,14 +168,14 @@ public sealed class BoundWidgetTests : IDisposable
         Assert.Equal("00:00:01", w.TextOf());
         f.Seconds(3f);
         Assert.Equal("00:00:00", w.TextOf());
-        Assert.Equal(["ended"], f.Heard());
+        Assert.Equal(["ended"], f.Events());
 
         f.ClearEvents();
         f.Notify("panel_test", "{ tm = { startTm = 1, endTm = 2 } }");
         Assert.Equal("00:00:00", w.TextOf());
-        Assert.Empty(f.Heard());
+        Assert.Empty(f.Events());
         f.Seconds(1.1f);
-        Assert.Equal(["ended"], f.Heard());
+        Assert.Equal(["ended"], f.Events());
     }
 
     [Fact]
@@ -197,14 +197,14 @@ public sealed class BoundWidgetTests : IDisposable
         f.Notify("panel_test", $"{{ job = {{ startTm = {now}, endTm = {now + 400} }} }}");
         Assert.Equal(1f, w.img.FillAmount);
         f.Seconds(2f);
-        Assert.Empty(f.Heard());
+        Assert.Empty(f.Events());
 
         now = f.Game.GetCurServerTime();
         f.Notify("panel_test", $"{{ job = {{ startTm = {now}, endTm = {now + 4000} }} }}");
         Assert.Equal(0.25f, w.img.FillAmount);
         Assert.Equal("4s ", w.time.Value);
         f.Seconds(3.2f);
-        Assert.Equal(["filled"], f.Heard());
+        Assert.Equal(["filled"], f.Events());
         Assert.Equal(1f, w.img.FillAmount);
     }
 
@@ -267,7 +267,7 @@ public sealed class BoundWidgetTests : IDisposable
         f.Notify("panel_test", "{ stars = 2, st = { 'on' } }");
         Assert.Equal([true, true, false], stars.Select(s => s.ActiveSelf));
         Assert.Equal((true, false), (on.ActiveSelf, off.ActiveSelf));
-        Assert.Equal(["status on"], f.Heard());
+        Assert.Equal(["status on"], f.Events());
         f.Notify("panel_test", "{ stars = 9 }");
         Assert.All(stars, s => Assert.True(s.ActiveSelf));
         f.Notify("panel_test", "{ stars = 0 }");
@@ -303,9 +303,9 @@ public sealed class BoundWidgetTests : IDisposable
         panel.Bind();
         f.Notify("panel_test", "{ tg = { param1 = 5, param2 = 'x', init = true } }");
         Assert.True(toggle.IsOn);
-        Assert.Equal(["5 x nil true"], f.Heard());
+        Assert.Equal(["5 x nil true"], f.Events());
         toggle.IsOn = false;
-        Assert.Equal("5 x nil false", f.Heard()[^1]);
+        Assert.Equal("5 x nil false", f.Events()[^1]);
     }
 
     [Fact]
@@ -354,8 +354,8 @@ public sealed class BoundWidgetTests : IDisposable
         f.Notify("panel_test", "{ web = { ab = 'head', pic = '' } }");
         f.Seconds(0.5f);
         Assert.False(img.Enabled);
-        Assert.Equal(0, f.LogCount("loadok"));
-        Assert.Equal(0, f.LogCount("load fail,instead default pic"));
+        Assert.Equal(0, f.LineCount("loadok"));
+        Assert.Equal(0, f.LineCount("load fail,instead default pic"));
     }
 
     [Fact]
@@ -411,6 +411,6 @@ public sealed class BoundWidgetTests : IDisposable
         f.Notify("panel_test", "{ name = 42 }");
         Assert.Equal("42", field.Text);
         field.OnEndEdit.Invoke("done");
-        Assert.Equal(["typed 42", "edited done"], f.Heard());
+        Assert.Equal(["typed 42", "edited done"], f.Events());
     }
 }

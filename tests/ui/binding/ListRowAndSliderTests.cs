@@ -55,7 +55,7 @@ public sealed class ListRowAndSliderTests : IDisposable
         b.SendMessage("UpdateData", Table("state", "2", "param1", 7.0));
         Assert.Equal((false, true), (one.ActiveSelf, two.ActiveSelf));
         b.GetComponent<Button>()!.Click();
-        Assert.Equal(["two 7,nil,nil,nil,nil,nil,nil,nil"], f.Heard());
+        Assert.Equal(["two 7,nil,nil,nil,nil,nil,nil,nil"], f.Events());
     }
 
     [Fact]
@@ -72,12 +72,12 @@ public sealed class ListRowAndSliderTests : IDisposable
 
         b.GetComponent<Button>()!.Click();
         Assert.Equal(2, groupStates);
-        Assert.Equal(["two x,nil,nil,nil,nil,nil,nil,nil"], f.Heard());
+        Assert.Equal(["two x,nil,nil,nil,nil,nil,nil,nil"], f.Events());
 
         b.button_groups[0].call_back = "One";
         f.ClearEvents();
         b.CallBtnListen();
-        Assert.Equal(["one", "two x,nil,nil,nil,nil,nil,nil,nil"], f.Heard());
+        Assert.Equal(["one", "two x,nil,nil,nil,nil,nil,nil,nil"], f.Events());
     }
 
     /// <summary>A stand-in list that counts the "SetGroupState" it hears.</summary>
@@ -96,10 +96,10 @@ public sealed class ListRowAndSliderTests : IDisposable
         click.Click();
         f.Seconds(0.3f);
         click.Click();
-        Assert.Single(f.Heard());
+        Assert.Single(f.Events());
         f.Seconds(0.3f);
         click.Click();
-        Assert.Equal(2, f.Heard().Length);
+        Assert.Equal(2, f.Events().Length);
     }
 
     [Fact]
@@ -155,13 +155,13 @@ public sealed class ListRowAndSliderTests : IDisposable
     {
         var (group, rows) = Sliders(100, 80, 80);
         rows[0].slider!.Value = 80;
-        Assert.Equal(["budget 80", "budget 80"], f.Heard());
+        Assert.Equal(["budget 80", "budget 80"], f.Events());
         f.ClearEvents();
         rows[1].slider!.Value = 50;
         Assert.Equal((80ul, 20ul, 100ul), (Value(rows[0]), Value(rows[1]), group.curVal));
         Assert.Equal("20", rows[1].input!.Text);
         // The change reports, and so do its slider echo and its input echo.
-        Assert.Equal(["budget 100", "budget 100", "budget 100"], f.Heard());
+        Assert.Equal(["budget 100", "budget 100", "budget 100"], f.Events());
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public sealed class ListRowAndSliderTests : IDisposable
         var (group, rows) = Sliders(100, 80, 80);
         group.SetAllMax();
         Assert.Equal((80ul, 20ul, 100ul), (Value(rows[0]), Value(rows[1]), group.curVal));
-        Assert.Equal("budget 100", f.Heard()[^1]);
+        Assert.Equal("budget 100", f.Events()[^1]);
     }
 
     [Fact]
@@ -218,13 +218,13 @@ public sealed class ListRowAndSliderTests : IDisposable
         // The cleared total is below this row's own share: the others' share is 0, not a wrapped number.
         rows[0].slider!.Value = 30;
         Assert.Equal(30ul, group.curVal);
-        Assert.Equal(["budget 30", "budget 30"], f.Heard());
+        Assert.Equal(["budget 30", "budget 30"], f.Events());
 
         group.SetParams(10, "", "Budget");
         rows[1].slider!.Value = 40;
         // Over the budget the row gets nothing and the total is the real sum; nothing reports without a panel name.
         Assert.Equal((0ul, 30ul), (Value(rows[1]), group.curVal));
-        Assert.Equal(2, f.Heard().Length);
+        Assert.Equal(2, f.Events().Length);
     }
 
     [Fact]

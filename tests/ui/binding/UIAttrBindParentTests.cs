@@ -98,13 +98,13 @@ public sealed class UIAttrBindParentTests : IDisposable
         Assert.True(shop.group_obj.All(g => g.ActiveSelf));
         Assert.False(two.group_obj[0].ActiveSelf);
         Assert.False(other.group_obj[0].ActiveSelf);
-        Assert.Equal(["shop"], f.Heard());
+        Assert.Equal(["shop"], f.Events());
 
         f.ClearEvents();
         f.Notify("panel_test", "{ show_group = { '2' } }");
         Assert.False(shop.group_obj[0].ActiveSelf);
         Assert.True(two.group_obj[0].ActiveSelf);
-        Assert.Equal(["global"], f.Heard());
+        Assert.Equal(["global"], f.Events());
 
         f.Notify("panel_test", "{ show_group = {} }");
         Assert.All(root.HideGroups.SelectMany(g => g.group_obj), g => Assert.False(g.ActiveSelf));
@@ -135,9 +135,9 @@ public sealed class UIAttrBindParentTests : IDisposable
 
         tabs[1].CallBtnListen();
         Assert.Equal([false, true, false], tabs.Select(t => t.selected_image!.GameObject.ActiveSelf));
-        Assert.Equal(["tab panel_test tab1 11"], f.Heard());
-        Assert.Equal(1, f.LogCount("click tab1.group_name_tabs"));
-        Assert.Equal(1, f.LogCount("click panel_test.OnTab"));
+        Assert.Equal(["tab panel_test tab1 11"], f.Events());
+        Assert.Equal(1, f.LineCount("click tab1.group_name_tabs"));
+        Assert.Equal(1, f.LineCount("click panel_test.OnTab"));
 
         f.Notify("panel_test", "{ button_group_init = { tabs = 2.0 } }");
         Assert.Equal([false, false, true], tabs.Select(t => t.selected_image!.GameObject.ActiveSelf));
@@ -162,14 +162,14 @@ public sealed class UIAttrBindParentTests : IDisposable
         Assert.True(badge.ActiveSelf);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), b.btn_img!.Color);
         uiButton.Click();
-        Assert.Empty(f.Heard());
+        Assert.Empty(f.Events());
 
         f.Notify("panel_test", "{ lock = { buy = 0 } }");
         Assert.True(uiButton.Enabled);
         Assert.False(badge.ActiveSelf);
         Assert.Equal(new Color(0.2f, 0.6f, 0.9f, 1f), b.btn_img.Color);
         uiButton.Click();
-        Assert.Equal(["tab panel_test buy 0"], f.Heard());
+        Assert.Equal(["tab panel_test buy 0"], f.Events());
     }
 
     [Fact]
@@ -230,11 +230,11 @@ public sealed class UIAttrBindParentTests : IDisposable
         ScriptCallbacks.Call("LuaHelper", "GetGameManager");
         ScriptCallbacks.Call("UIAttrBindParentTests", "nothing");
 
-        Assert.True(f.Logged("script function os.exit refused"));
-        Assert.True(f.Logged("script function os.exit not found"));
-        Assert.True(f.Logged("script function print refused"));
-        Assert.True(f.Logged("script function missing_function not found"));
-        Assert.True(f.Logged("script function LuaHelper.GetGameManager refused"));
-        Assert.Empty(f.Heard());
+        Assert.True(f.LogContains("script function os.exit refused"));
+        Assert.True(f.LogContains("script function os.exit not found"));
+        Assert.True(f.LogContains("script function print refused"));
+        Assert.True(f.LogContains("script function missing_function not found"));
+        Assert.True(f.LogContains("script function LuaHelper.GetGameManager refused"));
+        Assert.Empty(f.Events());
     }
 }

@@ -87,14 +87,14 @@ public sealed class ChatViewTests : IDisposable
         list.StartInvoke();
         list.StartInvoke();
         f.Seconds(0.45f);
-        Assert.Empty(f.Heard());
+        Assert.Empty(f.Events());
         f.Seconds(0.1f);
-        Assert.Equal(["poll"], f.Heard());
+        Assert.Equal(["poll"], f.Events());
         f.Seconds(0.4f);
-        Assert.Equal(3, f.Heard().Length);
+        Assert.Equal(3, f.Events().Length);
         list.CancelInvoke();
         f.Seconds(1f);
-        Assert.Equal(3, f.Heard().Length);
+        Assert.Equal(3, f.Events().Length);
     }
 
     [Fact]
@@ -105,11 +105,11 @@ public sealed class ChatViewTests : IDisposable
         f.ClearEvents();
         view.SetContentAnchoredPosition(new Vector2(0, 100));
         view.RefreshUIList();
-        Assert.Equal(["mode true"], f.Heard());
+        Assert.Equal(["mode true"], f.Events());
         view.SetContentAnchoredPosition(new Vector2(0, 550));
         f.ClearEvents();
         view.RefreshUIList();
-        Assert.Equal(["mode false"], f.Heard());
+        Assert.Equal(["mode false"], f.Events());
     }
 
     private UiChatMember Row() => ChatRowTemplate.Make(f);
@@ -157,11 +157,11 @@ public sealed class ChatViewTests : IDisposable
         Assert.False(row.MsgTextRect!.GameObject.ActiveSelf);
         Assert.Equal(100f - 40, row.BoxIconRect!.LocalPosition.X);
         row.MsgBtnRect!.GetComponent<Button>()!.Click();
-        Assert.Equal(["gift 501"], f.Heard());
+        Assert.Equal(["gift 501"], f.Events());
 
         row.SetText(new ChatData { strMsg = "plain" });
         row.MsgBtnRect.GetComponent<Button>()!.Click();
-        Assert.Single(f.Heard());
+        Assert.Single(f.Events());
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public sealed class ChatViewTests : IDisposable
         Assert.Equal("_", line.Value);
 
         line.GetComponent<Button>()!.Click();
-        Assert.Equal(["pos 1,3,120,45,0"], f.Heard());
+        Assert.Equal(["pos 1,3,120,45,0"], f.Events());
         link.CloseSuperLink();
         Assert.False(line.GameObject.ActiveSelf);
     }

@@ -10,10 +10,9 @@ namespace UI.Tests.Widgets;
 /// A system world on a fine manual clock with the timer manager and a Lua host that can be started, for the
 /// animation and text-effect components. Objects are made under a canvas root.
 /// </summary>
-public sealed class EffectFixture : SystemFixture
+public sealed class EffectFixture : ScriptFixture
 {
     public readonly TimerManager Timers;
-    public readonly LuaManager Lua;
     public readonly Transform Ui;
 
     static EffectFixture() => ClientTypes.Register();
@@ -21,8 +20,7 @@ public sealed class EffectFixture : SystemFixture
     public EffectFixture(double step = 0.01) : base("effects", step, frameLimit: 2000)
     {
         Timers = Add<TimerManager>(ManagerName.Timer);
-        Lua = Add<LuaManager>(ManagerName.Lua);
-        Lua.Vm = TestLua.Vm;
+        AddLua();
         Ui = new GameObject(World, "Canvas", rect: true).Transform;
         ((RectTransform)Ui).SizeDelta = new Vector2(720, 1280);
     }
@@ -30,24 +28,8 @@ public sealed class EffectFixture : SystemFixture
     /// <summary>Starts the Lua host; the scripts note what they hear in "events" through "rec".</summary>
     public LuaState StartLua()
     {
-        Lua.InitStart();
-        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
-        Run("events = {} function rec(s) events[#events + 1] = tostring(s) end");
-        return Lua.lua!;
-    }
-
-    public object?[] Run(string chunk) => Lua.lua!.DoString(chunk, "=test");
-
-    public void Global(string name, object? value)
-    {
-        Lua.lua!.Push(value);
-        Lua.lua!.SetGlobal(name);
-    }
-
-    public string[] Events()
-    {
-        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
-        return text.Length == 0 ? [] : text.Split('|');
+        StartHost("events = {} function rec(s) events[#events + 1] = tostring(s) end");
+        return State;
     }
 
     /// <summary>A rect object under <paramref name="parent"/> (the canvas root by default).</summary>
@@ -62,22 +44,9 @@ public sealed class EffectFixture : SystemFixture
 
     public float Now => World.Time.Time;
 
-    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void Seconds(float seconds)
-    {
-        var end = World.Time.Time + seconds - 1e-4f;
-        while (World.Time.Time < end) Frame();
-    }
-
     /// <summary>Runs frames until game time <paramref name="t"/>.</summary>
     public void To(float t)
     {
         while (World.Time.Time < t - 1e-4f) Frame();
-    }
-
-    protected override void TearDown()
-    {
-        if (Lua.lua is not null) Lua.Close();
-        base.TearDown();
     }
 }

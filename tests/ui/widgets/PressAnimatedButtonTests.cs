@@ -75,7 +75,7 @@ public sealed class PressAnimatedButtonTests : IDisposable
         Assert.Equal(1, clicks);
         Assert.True(f.Music.sounds.ContainsKey("snd_up"));
         Assert.Equal([("panel_shop", "panel_shop/btn"), ("panel_shop", "panel_shop/btn")], f.Records());
-        Assert.Equal(["finger false", "finger false"], f.Heard());
+        Assert.Equal(["finger false", "finger false"], f.Events());
         Assert.Equal(Vector3.One, b.Transform.LocalScale);
         Assert.False(b.bClick);
     }
@@ -93,7 +93,7 @@ public sealed class PressAnimatedButtonTests : IDisposable
 
         Assert.Equal(0, clicks);
         Assert.Single(f.Records());
-        Assert.Equal(["finger false"], f.Heard());
+        Assert.Equal(["finger false"], f.Events());
         Assert.True(f.Music.sounds.ContainsKey("snd_up"));
         Assert.Equal(Vector3.One, b.Transform.LocalScale);
     }
@@ -210,7 +210,7 @@ public sealed class PressAnimatedButtonTests : IDisposable
         Assert.Equal(1, clicks);
         Assert.Empty(f.Records());
         Assert.Empty(f.Music.sounds);
-        Assert.Equal(["finger false", "finger false"], f.Heard());
+        Assert.Equal(["finger false", "finger false"], f.Events());
     }
 
     [Fact]
@@ -219,12 +219,12 @@ public sealed class PressAnimatedButtonTests : IDisposable
         var b = Make<UIButton>();
         var registry = CanvasRegistry.Of(f.World);
         Assert.Contains(b, registry.Selectables);
-        f.Events.SetSelected(b.GameObject);
+        f.EventSystem.SetSelected(b.GameObject);
 
         b.setbtnenable(false);
         Assert.True(b.Enabled);
         Assert.DoesNotContain(b, registry.Selectables);
-        Assert.Null(f.Events.Selected);
+        Assert.Null(f.EventSystem.Selected);
 
         b.setbtnenable(true);
         Assert.True(b.Enabled);

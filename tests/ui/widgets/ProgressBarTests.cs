@@ -50,11 +50,11 @@ public sealed class ProgressBarTests : IDisposable
 
         f.Until(() => bar.bEnd, 60);
         Assert.True(Now - bar.mStartTm > bar.mTotalTm);
-        Assert.Empty(f.Heard());
+        Assert.Empty(f.Events());
         var ended = f.World.Time.UnscaledTime;
-        f.Until(() => f.Heard().Length > 0, 60);
+        f.Until(() => f.Events().Length > 0, 60);
         Assert.True(f.World.Time.UnscaledTime - ended >= 0.5f);
-        Assert.Equal(["done 1 7", "remove 1 7 true"], f.Heard());
+        Assert.Equal(["done 1 7", "remove 1 7 true"], f.Events());
         Assert.False(bar.GameObject.ActiveSelf);
         Assert.Equal(("0s", 0f), (bar.mTextTm.Value, bar.mProgress.FillAmount));
     }
@@ -93,7 +93,7 @@ public sealed class ProgressBarTests : IDisposable
         Assert.Equal(action.StartsWith("free"), bar.IsFree());
         bar.mButton!.GetComponent<Button>()!.Click();
         bar.AutoBtnCall();
-        Assert.Equal([action, action], f.Heard());
+        Assert.Equal([action, action], f.Events());
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class ProgressBarTests : IDisposable
         Assert.False(bar.mButton!.GameObject.ActiveSelf);
         Assert.Equal(ProgressBar.ButtonState.NONE, bar.state);
         bar.AutoBtnCall();
-        Assert.Empty(f.Heard());
+        Assert.Empty(f.Events());
     }
 
     [Fact]
@@ -150,12 +150,12 @@ public sealed class ProgressBarTests : IDisposable
         bar.CloseProgress();
         Assert.False(bar.GameObject.ActiveSelf);
         Assert.False(attached.ActiveSelf);
-        Assert.Empty(f.Heard());
+        Assert.Empty(f.Events());
         Assert.Equal(77, bar.GetId());
 
         bar.GameObject.SetActive(true);
         bar.Clear();
-        Assert.Equal(["remove 2 77 true"], f.Heard());
+        Assert.Equal(["remove 2 77 true"], f.Events());
         Assert.False(bar.GameObject.ActiveSelf);
     }
 

@@ -90,7 +90,7 @@ public sealed class ResearchAndWatchtowerTests : IDisposable
         info.Init();
         Assert.Equal([21], info.ResearchList[ResearchType.Research_Economic].Keys);
         Assert.Empty(info.ResearchList[ResearchType.Research_War]);
-        Assert.True(f.Logged("has no page Research_Wall"));
+        Assert.True(f.LogContains("has no page Research_Wall"));
         info.ShowUI(2);
         Assert.Equal((false, true), (economic.ActiveSelf, war.ActiveSelf));
     }

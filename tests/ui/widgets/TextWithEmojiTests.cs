@@ -55,7 +55,7 @@ public sealed class TextWithEmojiTests : IDisposable
         // A character outside the basic plane that is no emoji is copied with a warning.
         t.Value = "x" + S(0x1F984);
         Assert.Equal("x" + S(0x1F984), t.TextWithEmojisAsReplacementChars);
-        Assert.True(f.Logged("Warning the string increasd more than one character"));
+        Assert.True(f.LogContains("Warning the string increasd more than one character"));
     }
 
     [Fact]

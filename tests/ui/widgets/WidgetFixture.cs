@@ -14,7 +14,7 @@ namespace UI.Tests.Widgets;
 /// what they hear in the global "events" ("noviceguide.showfingerobj" among them). The log manager queues its
 /// records without sending them, so tests read what a tap logged.
 /// </summary>
-public sealed class WidgetFixture : SystemFixture
+public sealed class WidgetFixture : ScriptFixture
 {
     public const string Scripts = """
         events = {}
@@ -23,24 +23,21 @@ public sealed class WidgetFixture : SystemFixture
         """;
 
     public readonly Canvas Canvas;
-    public readonly EventSystem Events;
-    public readonly DBManager Db;
+    public readonly EventSystem EventSystem;
     public readonly GameManager Game;
     public readonly ImageManger Images;
     public readonly MusicManager Music;
     public readonly LogManager Log;
-    public readonly LuaManager Lua;
 
     static WidgetFixture() => ClientTypes.Register();
 
     public WidgetFixture(params (string Key, byte[] Bundle)[] rows) : base("widgets")
     {
         World.Input.SetScreenSize(720, 1280);
-        Events = new GameObject(World, "EventSystem").AddComponent<EventSystem>();
+        EventSystem = new GameObject(World, "EventSystem").AddComponent<EventSystem>();
         Canvas = new GameObject(World, "Canvas", rect: true).AddComponent<Canvas>();
 
-        Db = Add<DBManager>(ManagerName.DB);
-        Db.PersistentDataPath = Dir;
+        AddDb();
         Add<TimerManager>(ManagerName.Timer);
         Game = Add<GameManager>(ManagerName.Game);
         Images = Add<ImageManger>(ManagerName.Pic);
@@ -49,43 +46,15 @@ public sealed class WidgetFixture : SystemFixture
         Log.bLoopSend = true;
         // Only the records the tests make: no online-time records.
         Log.CancelInvoke();
-        Lua = Add<LuaManager>(ManagerName.Lua);
-        Lua.Vm = TestLua.Vm;
-
-        var path = Path.Combine(Dir, DBManager.DBFileName);
-        StoreFile.Create(path, rows);
-        var opened = false;
-        Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
-        Until(() => opened);
-        Lua.InitStart();
-        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
-        Run(Scripts);
+        AddLua();
+        StartHost(Scripts, rows);
         Frame();
     }
 
-    public LuaState State => Lua.lua!;
-
-    public object?[] Run(string chunk) => State.DoString(chunk, "=test");
-
-    /// <summary>Hands a native value to the scripts as a global.</summary>
-    public void Global(string name, object? value)
+    public override void ClearEvents()
     {
-        State.Push(value);
-        State.SetGlobal(name);
-    }
-
-    /// <summary>What the scripts heard, in order; <see cref="ClearEvents"/> starts a new list.</summary>
-    public string[] Heard()
-    {
-        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
-        return text.Length == 0 ? [] : text.Split('|');
-    }
-
-    public void ClearEvents()
-    {
-        Run("events = {}");
+        base.ClearEvents();
         Log.MsgList.Clear();
-        World.Console.Clear();
     }
 
     /// <summary>The (category, text) of every queued log record, oldest first.</summary>
@@ -95,19 +64,6 @@ public sealed class WidgetFixture : SystemFixture
         var m = doc.RootElement.GetProperty("msgs")[0];
         return (m.GetProperty("col").GetString()!, m.GetProperty("str").GetString()!);
     }).ToArray();
-
-    protected override void BeforeFrame() => Db.WaitForWorker();
-
-    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void Seconds(float seconds)
-    {
-        var end = World.Time.Time + seconds;
-        while (World.Time.Time < end - 1e-4f) Frame();
-    }
-
-    public int LogCount(string text) => World.Console.Recent().Count(l => l.Text == text || l.Text == Util.ColorNormal + text + "</color>");
-
-    public bool Logged(string fragment) => World.Console.Recent().Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
     /// <summary>A rect object under <paramref name="parent"/> (default: the canvas) centred at (x, y).</summary>
     public GameObject Rect(string name, float x = 0, float y = 0, float w = 100, float h = 100, Transform? parent = null)
@@ -121,12 +77,6 @@ public sealed class WidgetFixture : SystemFixture
 
     /// <summary>The screen pixel over canvas point (x, y).</summary>
     public static Vector2 Screen(float x, float y) => new(x + 360, y + 640);
-
-    protected override void TearDown()
-    {
-        Lua.Close();
-        base.TearDown();
-    }
 
     // ---- bundles ----
 

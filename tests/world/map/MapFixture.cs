@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.Lua;
-using Microsoft.Data.Sqlite;
 using Quillbase;
 using TestSupport;
 
@@ -13,7 +12,7 @@ namespace WorldMap.Tests;
 /// The world map's managers on the sample's scene layout, a real store on a SQLite file, and a started Lua host
 /// whose scripts note every call the map makes into them in the global "events".
 /// </summary>
-public sealed class MapFixture : WorldFixture
+public sealed class MapFixture : ScriptFixture
 {
     public const string Scripts = """
         events = {}
@@ -30,9 +29,6 @@ public sealed class MapFixture : WorldFixture
         map = LuaHelper.GetMapManager()
         """;
 
-    public readonly GameObject Host;
-    public readonly DBManager Db;
-    public readonly LuaManager Lua;
     public readonly MapManager Map;
     public readonly CacheManager Cache;
     public readonly GameManager Game;
@@ -44,10 +40,7 @@ public sealed class MapFixture : WorldFixture
 
     public MapFixture() : base("worldmap", frameLimit: 600)
     {
-        AppFacade.Begin(World);
-        AppConst.RestoreDefaults();
         MapManager.SceneDataList.Clear();
-        World.Services.Set(new Settings(Path.Combine(Dir, Settings.DefaultFileName)));
 
         Scene = new MapScene(World);
         var gui = Scene.GuiRoot;
@@ -64,63 +57,16 @@ public sealed class MapFixture : WorldFixture
         Scene.Bg.GameObject.AddComponent<TMXTiledMap>();
         Scene.Canvas3.SetActive(false);
 
-        Host = new GameObject(World, "GameManager");
-        Db = Add<DBManager>(ManagerName.DB);
-        Db.PersistentDataPath = Dir;
-        Lua = Add<LuaManager>(ManagerName.Lua);
-        Lua.Vm = TestLua.Vm;
+        AddDb();
+        AddLua();
         Map = Add<MapManager>(ManagerName.Map);
         Cache = Add<CacheManager>(ManagerName.Cache);
         Game = Add<GameManager>(ManagerName.Game);
         Game.UserHash = new System.Collections.Hashtable { ["x"] = 256.0, ["y"] = 256.0, ["id"] = 1.0 };
     }
 
-    public T Add<T>(string key) where T : Component, new()
-    {
-        var m = Host.AddComponent<T>();
-        AppFacade.Instance.AddManager(key, m);
-        return m;
-    }
-
-    public LuaState State => Lua.lua!;
-
-    public string StorePath => Path.Combine(Dir, DBManager.DBFileName);
-
     /// <summary>Writes the store with these rows, opens it, and starts the Lua host with the recording scripts.</summary>
-    public void Start(params (string Key, byte[] Value)[] rows)
-    {
-        StoreFile.Create(StorePath, rows);
-        var opened = false;
-        Db.SetDBCtr(DBCtrlType.Type_Open, StorePath, null, d => opened = d.bSucces, null, false);
-        Until(() => opened);
-        Lua.InitStart();
-        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
-        Run(Scripts);
-    }
-
-    public object?[] Run(string chunk) => State.DoString(chunk, "=test");
-
-    public string[] Events()
-    {
-        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
-        return text.Length == 0 ? [] : text.Split('|');
-    }
-
-    public void ClearEvents()
-    {
-        Run("events = {}");
-        World.Console.Clear();
-    }
-
-    public bool Logged(string part) => World.Console.Recent().Any(l => l.Text.Contains(part));
-
-    protected override void BeforeFrame() => Db.WaitForWorker();
-
-    public void Seconds(float seconds)
-    {
-        var end = World.Time.Time + seconds;
-        while (World.Time.Time < end) Frame();
-    }
+    public void Start(params (string Key, byte[] Value)[] rows) => StartHost(Scripts, rows);
 
     /// <summary>Enters the world map as the game does and waits until the cover has faded out again.</summary>
     public void Enter()
@@ -138,11 +84,8 @@ public sealed class MapFixture : WorldFixture
 
     protected override void TearDown()
     {
-        Lua.Close();
-        World.DestroyImmediate(Host);
-        AppConst.RestoreDefaults();
+        base.TearDown();
         MapManager.SceneDataList.Clear();
-        SqliteConnection.ClearAllPools();
     }
 
     // ---- the bundle "config" ----

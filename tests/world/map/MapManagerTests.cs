@@ -54,7 +54,7 @@ public sealed class MapManagerTests : IDisposable
     {
         f.Start(("config", MapFixture.Config(MapFixture.TileMap(), decorations, obstacles, footprints)));
         Build();
-        Assert.True(f.Logged(warning), what);
+        Assert.True(f.LogContains(warning), what);
         Assert.True(Map.ObstacleList.Count <= 1, what);
         if (what.Contains("partial")) Assert.Equal([7 + 512], Map.ObstacleList);
     }
@@ -106,7 +106,7 @@ public sealed class MapManagerTests : IDisposable
     {
         f.Start(("config", MapFixture.Config(null, "", "", "")));
         Map.preLoadLocalMap();
-        f.Until(() => f.Logged("has no BGXML"));
+        f.Until(() => f.LogContains("has no BGXML"));
         f.Frames(3);
         Assert.False(Map.bCreateMap);
         Assert.DoesNotContain("land_mgr.init", f.Events());

@@ -167,7 +167,7 @@ public sealed class MapViewTests : IDisposable
     {
         Tap(MathScr.CacluateVectorByBuild(258, 258));
         Assert.Equal(["panel_wildbuildInfo.Disable", "openWildOpPanel 258,258"], f.Events());
-        Assert.True(f.World.Console.Recent().Any(l => l.Text.Contains("Click Child (") && l.Text.EndsWith(" MapXY: 258,258</color>")) || f.Logged(" MapXY: 258,258"));
+        Assert.True(f.World.Console.Recent().Any(l => l.Text.Contains("Click Child (") && l.Text.EndsWith(" MapXY: 258,258</color>")) || f.LogContains(" MapXY: 258,258"));
         Assert.True(Map.selobj!.Transform.Parent!.GameObject.ActiveSelf);
         Assert.Equal(MathScr.CacluateVectorByBuild(258, 258), Map.selobj.Transform.Parent.LocalPosition);
     }
@@ -214,7 +214,7 @@ public sealed class MapViewTests : IDisposable
         foreach (var (name, _, x, y) in BuiltinScene.WorldLandmarks)
             Tap(MathScr.CacluateVectorByBuild(x, y));
         Assert.Equal(["click_goverment", "click_wonder 3,4"], f.Events());
-        Assert.True(f.Logged("Click govenment"));
+        Assert.True(f.LogContains("Click govenment"));
     }
 
     [Fact]

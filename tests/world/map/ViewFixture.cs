@@ -12,7 +12,7 @@ namespace WorldMap.Tests;
 /// small "config", the picture bundles "worldbuild" and "scene", the picture manager, and a Lua host whose scripts
 /// note every call the map makes into them in the global "events" and answer the name globals.
 /// </summary>
-public sealed class ViewFixture : SystemFixture
+public sealed class ViewFixture : ScriptFixture
 {
     public const string Scripts = """
         events = {}
@@ -53,8 +53,6 @@ public sealed class ViewFixture : SystemFixture
         .. Enumerable.Range(1, 10).SelectMany(s => new[] { "f1_lv" + s, "f1_lv" + s + "R" }),
     ];
 
-    public readonly DBManager Db;
-    public readonly LuaManager Lua;
     public readonly ImageManger Images;
     public readonly MapManager Map;
     public readonly CacheManager Cache;
@@ -70,10 +68,8 @@ public sealed class ViewFixture : SystemFixture
         var scratch = new World(new ManualClock());
         Gui = BuiltinGui(folder => File.WriteAllBytes(Path.Combine(folder, "Move_City.json"), TemplateWriter.Write(new GameObject(scratch, "Move_City", rect: true))));
 
-        Db = Add<DBManager>(ManagerName.DB);
-        Db.PersistentDataPath = Dir;
-        Lua = Add<LuaManager>(ManagerName.Lua);
-        Lua.Vm = TestLua.Vm;
+        AddDb();
+        AddLua();
         Images = Add<ImageManger>(ManagerName.Pic);
         Map = Add<MapManager>(ManagerName.Map);
         Cache = Add<CacheManager>(ManagerName.Cache);
@@ -85,8 +81,6 @@ public sealed class ViewFixture : SystemFixture
         };
         Game.nState = 1;
     }
-
-    public LuaState State => Lua.lua!;
 
     public static byte[] PictureBundle(string name, IEnumerable<string> pictures)
     {
@@ -102,44 +96,15 @@ public sealed class ViewFixture : SystemFixture
     /// <summary>Opens the store with "config", "worldbuild" and "scene", starts Lua and builds the map.</summary>
     public void Start()
     {
-        var path = Path.Combine(Dir, DBManager.DBFileName);
-        StoreFile.Create(path,
+        StartHost(Scripts,
             ("config", MapFixture.Config(MapFixture.TileMap(), Convert.ToBase64String(MapFixture.Records(10, MapFixture.Decorations)), "",
                 Convert.ToBase64String(MapFixture.Records(8, MapFixture.Footprints)))),
             ("worldbuild", PictureBundle("worldbuild", WorldBuildPictures)),
             ("scene", PictureBundle("scene", ["7", "12", "relic_3"])));
-        var opened = false;
-        Db.SetDBCtr(DBCtrlType.Type_Open, path, null, d => opened = d.bSucces, null, false);
-        Until(() => opened);
-        Lua.InitStart();
-        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
-        Run(Scripts);
         Map.preLoadLocalMap();
         Until(() => Map.bCreateMap);
         // The small background stands for the world's: taps read the world's size from it.
         Map.mapBG!.GetComponent<TMXTiledMap>()!.setMapSize(new Size(513, 1025));
-    }
-
-    public object?[] Run(string chunk) => State.DoString(chunk, "=test");
-
-    public string[] Events()
-    {
-        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
-        return text.Length == 0 ? [] : text.Split('|');
-    }
-
-    public void ClearEvents()
-    {
-        Run("events = {}");
-        World.Console.Clear();
-    }
-
-    protected override void BeforeFrame() => Db.WaitForWorker();
-
-    public void Seconds(float seconds)
-    {
-        var end = World.Time.Time + seconds;
-        while (World.Time.Time < end) Frame();
     }
 
     /// <summary>Enters the world view and waits until the cover's fade is over.</summary>
@@ -172,11 +137,8 @@ public sealed class ViewFixture : SystemFixture
 
     public static string? Picture(Image? image) => image is { Enabled: true } ? image.Sprite?.Name : null;
 
-    public bool Logged(string part) => World.Console.Recent().Any(l => l.Text.Contains(part));
-
     protected override void TearDown()
     {
-        Lua.Close();
         MapManager.SceneDataList.Clear();
         base.TearDown();
     }

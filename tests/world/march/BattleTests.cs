@@ -194,7 +194,7 @@ public sealed class BattleTests : IDisposable
         var obj = war.GameObject;
         f.Until(() => !obj.IsAlive(), 200);
         Assert.Equal(4, war.nVolleys);
-        Assert.True(f.Logged("Die Count 1"));
+        Assert.True(f.LogContains("Die Count 1"));
         Assert.Contains("clearsound gun_new", f.Events());
     }
 
@@ -204,7 +204,7 @@ public sealed class BattleTests : IDisposable
         var war = Battle();
         f.Until(() => war.AtkList.Count >= 8, 200);
         foreach (var s in war.AtkList.Take(6)) f.World.Destroy(s.anima!.GameObject);
-        f.Until(() => f.Logged("Something is null by AtkList"), 200);
+        f.Until(() => f.LogContains("Something is null by AtkList"), 200);
         f.AssertNoErrors();
     }
 

@@ -13,13 +13,11 @@ namespace WorldMap.Tests.March;
 /// fixture's folder (line, effects, arrows, stones, fire and the figure controllers); and a started Lua host whose
 /// audio and tutorial hooks note their calls in "events". The player is id 1 of alliance 7, home tile (256, 256).
 /// </summary>
-public sealed class MarchFixture : SystemFixture
+public sealed class MarchFixture : ScriptFixture
 {
     public readonly GameObject Gui, MapContent, MarchParent, LineRoot, MarchTemplate;
     public readonly NoviceGuideCtr Guide;
     public readonly TimerManager Timers;
-    public readonly DBManager Db;
-    public readonly LuaManager Lua;
     public readonly MapManager Map;
     public readonly GameManager Game;
     public readonly MarchManager March;
@@ -52,11 +50,9 @@ public sealed class MarchFixture : SystemFixture
         Guide = Rect("GuideRoot", ui.Transform).AddComponent<NoviceGuideCtr>();
 
         Timers = Add<TimerManager>(ManagerName.Timer);
-        Db = Add<DBManager>(ManagerName.DB);
-        Db.PersistentDataPath = Dir;
+        AddDb();
         Add<ImageManger>(ManagerName.Pic);
-        Lua = Add<LuaManager>(ManagerName.Lua);
-        Lua.Vm = TestLua.Vm;
+        AddLua();
         Map = Add<MapManager>(ManagerName.Map);
         Game = Add<GameManager>(ManagerName.Game);
         March = Add<MarchManager>(ManagerName.March);
@@ -65,15 +61,7 @@ public sealed class MarchFixture : SystemFixture
         Map.nMePosX = Map.nMePosY = 256;
         Game.SetSystemTime(1_000_000, 0);
 
-        var store = Path.Combine(Dir, DBManager.DBFileName);
-        StoreFile.Create(store, ("warline", LinePictures()));
-        var opened = false;
-        Db.SetDBCtr(DBCtrlType.Type_Open, store, null, d => opened = d.bSucces, null, false);
-        Until(() => opened);
-
-        Lua.InitStart();
-        Assert.True(Lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
-        Run("""
+        StartHost("""
             events = {}
             function rec(s) events[#events + 1] = s end
             audio = {
@@ -81,7 +69,7 @@ public sealed class MarchFixture : SystemFixture
               clearsound = function(n) rec('clearsound ' .. n) end,
             }
             noviceguide = { marchBackbyguide = function(...) rec('marchBackbyguide ' .. select('#', ...)) end }
-            """);
+            """, ("warline", LinePictures()));
     }
 
     /// <summary>The bundle "warline": the three line pictures, each a repeating texture with a whole-texture sprite.</summary>
@@ -96,29 +84,11 @@ public sealed class MarchFixture : SystemFixture
         return w.ToBytes();
     }
 
-    protected override void BeforeFrame() => Db.WaitForWorker();
-
     private GameObject Rect(string name, Transform parent) => new(World, name, rect: true, parent: parent);
-
-    // ---- the scripts ----
-
-    public object?[] Run(string chunk) => Lua.lua!.DoString(chunk, "=test");
-
-    public string[] Events()
-    {
-        var text = (string?)Run("return table.concat(events, '|')")[0] ?? "";
-        return text.Length == 0 ? [] : text.Split('|');
-    }
 
     // ---- time ----
 
     public long Now => Game.GetCurServerTime();
-
-    public void Seconds(float seconds)
-    {
-        var end = World.Time.Time + seconds - 1e-4f;
-        while (World.Time.Time < end) Frame();
-    }
 
     // ---- march tables ----
 
@@ -166,13 +136,5 @@ public sealed class MarchFixture : SystemFixture
 
     public WarMarchData OnlyMarch() => Assert.Single(Line().LineScr!.MarchList);
 
-    public bool Logged(string part) => World.Console.Recent().Any(l => l.Text.Contains(part, StringComparison.Ordinal));
-
     public string[] Lines() => World.Console.Recent().Select(l => l.Text).ToArray();
-
-    protected override void TearDown()
-    {
-        Lua.Close();
-        base.TearDown();
-    }
 }

@@ -222,20 +222,20 @@ public sealed class MarchLineTests : IDisposable
         f.World.Console.Clear();
         content.Position += new Vector3(400, 0, 0);
         f.Frames(2);
-        Assert.False(f.Logged("MarchList.count"));
+        Assert.False(f.LogContains("MarchList.count"));
 
         // Once lines exist, the distance gathered meanwhile counts.
         f.March.SetHash(MarchFixture.Table(f.Entry(1, 256, 256, 260, 250, 0, 60_000)));
         f.World.Console.Clear();
         f.Frame();
-        Assert.True(f.Logged("MarchList.count"));
+        Assert.True(f.LogContains("MarchList.count"));
         f.World.Console.Clear();
         content.Position += new Vector3(300, 600, 0);
         f.Frames(2);
-        Assert.False(f.Logged("MarchList.count"));
+        Assert.False(f.LogContains("MarchList.count"));
         content.Position += new Vector3(0, 100, 0);
         f.Frame();
-        Assert.True(f.Logged("MarchList.count"));
+        Assert.True(f.LogContains("MarchList.count"));
         Assert.Equal(content.Position, f.March.vLastCamerPos);
     }
 

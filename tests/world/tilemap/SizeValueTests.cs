@@ -31,7 +31,7 @@ public class SizeValueTests : IDisposable
     public void Size_DivisionByZeroIsLoggedAndKeepsTheSize()
     {
         Assert.Equal(new Size(2, 3), new Size(2, 3) / 0);
-        Assert.True(kit.Logged("Size division by 0."));
+        Assert.True(kit.LogContains("Size division by 0."));
     }
 
     [Fact]
@@ -55,6 +55,6 @@ public class SizeValueTests : IDisposable
     public void Value_NotAMapIsLogged()
     {
         Assert.Null(new Value("x").asValueMap());
-        Assert.True(kit.Logged("Value: a STRING value is not a map"));
+        Assert.True(kit.LogContains("Value: a STRING value is not a map"));
     }
 }

@@ -80,7 +80,7 @@ public class TMXMapInfoEncodingTests : IDisposable
         var info = TmxKit.Read(TmxKit.Map(TmxKit.Layer(data)));
         Assert.Equal(Expected, info!.getLayers()[0]._tiles);
         Assert.Equal(3, info.getLayerAttribs());
-        Assert.True(kit.Logged("TMX: unsupported compression method"));
+        Assert.True(kit.LogContains("TMX: unsupported compression method"));
     }
 
     [Fact]

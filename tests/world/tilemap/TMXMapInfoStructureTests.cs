@@ -160,7 +160,7 @@ public class TMXMapInfoStructureTests : IDisposable
         kit.Write("maps/world.tmx", TmxKit.Map($"<tileset firstgid=\"1\" source=\"{source}\"/>" + Ground));
         var info = TMXMapInfo.create("maps/world.tmx")!;
         Assert.Equal(new[] { "ground" }, info.getTilesets().Select(s => s._name));
-        Assert.True(kit.Logged("TMX: external tileset outside the map's folder: " + source));
+        Assert.True(kit.LogContains("TMX: external tileset outside the map's folder: " + source));
     }
 
     [Fact]
@@ -185,6 +185,6 @@ public class TMXMapInfoStructureTests : IDisposable
     {
         kit.Write("loop.tsx", "<tileset firstgid=\"1\" source=\"loop.tsx\"/>");
         Assert.Null(TmxKit.Read(TmxKit.Map("<tileset firstgid=\"1\" source=\"loop.tsx\"/>")));
-        Assert.True(kit.Logged("TMX: an external tileset cannot refer to another one: loop.tsx"));
+        Assert.True(kit.LogContains("TMX: an external tileset cannot refer to another one: loop.tsx"));
     }
 }

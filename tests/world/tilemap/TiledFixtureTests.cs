@@ -26,7 +26,7 @@ public class TiledFixtureTests : IDisposable
     {
         var bytes = File.ReadAllBytes(Path.Combine(Fixtures, $"tiled-{format}.tmx"));
         Assert.Null(TMXMapInfo.createWithByte(bytes));
-        Assert.True(kit.Logged("TMX: TMXFormat: Unsupported TMX version:1.8"));
+        Assert.True(kit.LogContains("TMX: TMXFormat: Unsupported TMX version:1.8"));
     }
 
     [Theory]

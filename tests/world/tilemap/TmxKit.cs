@@ -13,8 +13,6 @@ public sealed class TmxKit : SystemFixture
     /// <summary>A fresh folder that serves as the application data folder.</summary>
     public string Folder => Dir;
 
-    public bool Logged(string text) => World.Console.Contains(text);
-
     public string[] Lines => World.Console.Recent().Select(l => l.Text).ToArray();
 
     public static TMXMapInfo? Read(string xml) => TMXMapInfo.createWithByte(Encoding.UTF8.GetBytes(xml));
