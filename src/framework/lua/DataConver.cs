@@ -233,7 +233,7 @@ public static unsafe class DataConver
         var name = lua.CheckString(1, "GetTable");
         Util.Log("Get Table " + name + "From Lua", true, false, Util.ColorNormal);
         lua.PushPath(name);
-        if (lua.TypeOf(-1) != LuaType.Table) return 0;
+        if (lua.TypeOf(-1) != LuaType.Table || DataConverRoutes.RouteInPlace(Registry, name, lua)) return 0;
         var hash = ConvertTable(lua, ruleA: !DataConverRoutes.KeepsObjects(name));
         lua.Pop(1);
         DataConverRoutes.Route(Registry, name, hash);

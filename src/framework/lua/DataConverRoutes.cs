@@ -18,12 +18,21 @@ public static class DataConverRoutes
         ["GLobalConst"] = (r, h) => Receiver<GameManager>(r, ManagerName.Game).globalConstHash = h,
         ["_GameData.user_info"] = (r, h) => Receiver<GameManager>(r, ManagerName.Game).UserHash = h,
         ["alliance_color"] = (r, h) => Receiver<MapManager>(r, ManagerName.Map).InitAlliance_color(h),
-        ["minimap_mgr.MiniMapData.MapDominionList"] = (r, h) => Receiver<MapManager>(r, ManagerName.Map).RefreshMiniMap(h),
         ["flag_data"] = (r, h) => Receiver<MapManager>(r, ManagerName.Map).FlagHash = h,
         ["_GameData.grid_info"] = (r, h) => Receiver<MapManager>(r, ManagerName.Map).WorldHash = h,
         ["_GameData.march_list_info"] = (r, h) => Receiver<MarchManager>(r, ManagerName.March).SetHash(h),
         ["_GameData.building_info_kv"] = (r, h) => Receiver<CityManager>(r, ManagerName.City).BuildHash = h,
         ["chat_uilist.ChildSizeList"] = (_, h) => UIChatList.SetTable(h),
+    };
+
+    /// <summary>
+    /// The routes whose receivers read the table in place on the script stack instead of converted: a dominion list
+    /// holds tens of thousands of tiles, and a hash table made for each would cost the repaint several times its
+    /// painting.
+    /// </summary>
+    private static readonly Dictionary<string, Action<Facade, LuaState>> inPlaceRoutes = new(StringComparer.Ordinal)
+    {
+        ["minimap_mgr.MiniMapData.MapDominionList"] = (r, lua) => Receiver<MapManager>(r, ManagerName.Map).RefreshMiniMap(lua, -1),
     };
 
     /// <summary>The table globals in the order they are registered.</summary>
@@ -43,7 +52,19 @@ public static class DataConverRoutes
     public static bool KeepsObjects(string name) => name == "chat_uilist.ChildSizeList";
 
     /// <summary>The routed table names.</summary>
-    public static IReadOnlyCollection<string> Names => routes.Keys;
+    public static IReadOnlyCollection<string> Names => [.. routes.Keys, .. inPlaceRoutes.Keys];
+
+    /// <summary>
+    /// Hands the table on the top of <paramref name="lua"/>'s stack (left there) to the receiver of
+    /// <paramref name="name"/> when that receiver reads it in place; false for every other name, whose table is
+    /// converted for <see cref="Route"/>.
+    /// </summary>
+    public static bool RouteInPlace(Facade registry, string name, LuaState lua)
+    {
+        if (!inPlaceRoutes.TryGetValue(name, out var route)) return false;
+        route(registry, lua);
+        return true;
+    }
 
     /// <summary>Hands <paramref name="hash"/> to the receiver of <paramref name="name"/>; a name without a route drops it.</summary>
     public static void Route(Facade registry, string name, Hashtable hash)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Lua;
 
 namespace Quillbase;
 
@@ -30,7 +31,7 @@ public sealed partial class MapManager
     public int _DominionRT_W, _DominionRT_H;
 
     private Color32[] dominionWork = [];
-    private const string TileX = "x", TileY = "y";
+    private readonly DominionList dominionList = new();
     private readonly Vector3[] cellQuad = new Vector3[4];
 
     // ---- the land map ----
@@ -191,49 +192,59 @@ public sealed partial class MapManager
         c[key] is { } v ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : 0f;
 
     /// <summary>
-    /// Repaints the dominion minimap from "minimap_mgr.MiniMapData.MapDominionList": the texture as first read, each
-    /// listed tile in its alliance's colour. The texture is written once the whole list is painted, so a tile of an
-    /// alliance without a colour fails with the texture as it was.
+    /// Repaints the dominion minimap from "minimap_mgr.MiniMapData.MapDominionList" converted to a hash table: the
+    /// texture as first read, each listed tile in its alliance's colour. The texture is written once the whole list is
+    /// painted, so a tile of an alliance without a colour fails with the texture as it was.
     /// </summary>
     public void RefreshMiniMap(Hashtable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        if (DominionRT is not { } texture) return;
+        if (DominionBase() is { } texture && dominionList.Read(table)) PaintDominion(texture);
+    }
+
+    /// <summary>
+    /// As <see cref="RefreshMiniMap(Hashtable)"/>, reading the script table at <paramref name="index"/> in place: the
+    /// route the table router and the scripts take, which makes no object per tile.
+    /// </summary>
+    public void RefreshMiniMap(LuaState lua, int index)
+    {
+        ArgumentNullException.ThrowIfNull(lua);
+        if (DominionBase() is { } texture && dominionList.Read(lua, index)) PaintDominion(texture);
+    }
+
+    // The dominion texture, its pixels kept on the first repaint.
+    private Texture2D? DominionBase()
+    {
+        if (DominionRT is not { } texture) return null;
         if (_DominionRTColorsOriginal is null)
         {
             _DominionRTColorsOriginal = texture.GetPixels32();
             _DominionRT_W = texture.Width;
             _DominionRT_H = texture.Height;
         }
-        if (table[0.0] is not Hashtable d) return;
+        return texture;
+    }
+
+    private void PaintDominion(Texture2D texture)
+    {
+        var original = _DominionRTColorsOriginal!;
         int w = _DominionRT_W, h = _DominionRT_H;
-        if (dominionWork.Length != _DominionRTColorsOriginal.Length) dominionWork = new Color32[_DominionRTColorsOriginal.Length];
-        Array.Copy(_DominionRTColorsOriginal, dominionWork, dominionWork.Length);
-        var alliances = d.GetEnumerator();
-        while (alliances.MoveNext())
+        if (dominionWork.Length != original.Length) dominionWork = new Color32[original.Length];
+        Array.Copy(original, dominionWork, dominionWork.Length);
+        for (var a = 0; a < dominionList.Count; a++)
         {
-            if (alliances.Value is not Hashtable entry) continue;
-            var id = Rounded(alliances.Key);
+            var id = dominionList.Id(a);
             if (!Alliance_Colors.TryGetValue(id, out var colour)) throw new KeyNotFoundException($"the dominion list names alliance {id}, which has no colour");
             var c32 = (Color32)colour;
-            if (entry["tileList"] is not Hashtable groups) continue;
-            var g = groups.GetEnumerator();
-            while (g.MoveNext())
+            var tiles = dominionList.Tiles(a);
+            for (var i = 0; i + 1 < tiles.Length; i += 2)
             {
-                if (g.Value is not Hashtable group) continue;
-                var t = group.GetEnumerator();
-                while (t.MoveNext())
-                {
-                    if (t.Value is not Hashtable tile) continue;
-                    var xv = tile[TileX];
-                    var yv = tile[TileY];
-                    var p = Projected(w, xv is double xd ? (int)Math.Round(xd) : Rounded(xv), yv is double yd ? (int)Math.Round(yd) : Rounded(yv));
-                    var column = p % w;
-                    // Tiles with x + y of at most 1 fall one row past the texture's top: they take the top row.
-                    var row = Math.Clamp(h - p / w, 0, h - 1);
-                    if (column < 0 || column >= w) continue;
-                    dominionWork[row * w + column] = c32;
-                }
+                var p = Projected(w, tiles[i], tiles[i + 1]);
+                var column = p % w;
+                // Tiles with x + y of at most 1 fall one row past the texture's top: they take the top row.
+                var row = Math.Clamp(h - p / w, 0, h - 1);
+                if (column < 0 || column >= w) continue;
+                dominionWork[row * w + column] = c32;
             }
         }
         texture.SetPixels32(dominionWork);
@@ -249,11 +260,4 @@ public sealed partial class MapManager
         px = p % w;
         py = p / w;
     }
-
-    private static int Rounded(object? v) => v switch
-    {
-        double d when !double.IsNaN(d) => (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue),
-        string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) => i,
-        _ => 0,
-    };
 }

@@ -5,8 +5,8 @@ namespace Quillbase;
 /// <summary>
 /// The scripts' view of <see cref="MapManager"/> and of the world buildings it hands out.
 /// "GetMapData" takes a script function, which gets the asset's bytes as a string (nil when the bundle lacks it);
-/// "SetHash", "SetFlagHash", "InitAlliance_color" and "RefreshMiniMap" take script tables, converted as the table
-/// router converts them; "CheckAllCityEffect" takes an array of tile keys.
+/// "SetHash", "SetFlagHash" and "InitAlliance_color" take script tables, converted as the table router converts them;
+/// "RefreshMiniMap" reads its dominion list in place; "CheckAllCityEffect" takes an array of tile keys.
 /// </summary>
 public static class MapManagerWrap
 {
@@ -35,7 +35,7 @@ public static class MapManagerWrap
             .Function("SetHash", lua => SetTable(lua, "MapManager.SetHash", static (m, t) => m.SetHash(t)), results: 0)
             .Function("SetFlagHash", lua => SetTable(lua, "MapManager.SetFlagHash", static (m, t) => m.SetFlagHash(t)), results: 0)
             .Function("InitAlliance_color", lua => SetTable(lua, "MapManager.InitAlliance_color", static (m, t) => m.InitAlliance_color(t ?? new())), results: 0)
-            .Function("RefreshMiniMap", lua => SetTable(lua, "MapManager.RefreshMiniMap", static (m, t) => m.RefreshMiniMap(t ?? new())), results: 0)
+            .Function("RefreshMiniMap", RefreshMiniMap, results: 0)
             .Function("CheckAllCityEffect", CheckAllCityEffect, results: 0),
         new LuaClass<BuildData>().Members("BuildObj", "nPos", "nCityStatus", "nX", "nY", "nID", "nIndex", "BuildType", "bAct", "GameObject", "Transform"),
     ];
@@ -63,6 +63,17 @@ public static class MapManagerWrap
         var map = LuaArg.Self<MapManager>(lua, f);
         if (!lua.IsNil(2) && lua.TypeOf(2) != LuaType.Table) throw lua.TypeError(2, f, "table");
         set(map, lua.IsNil(2) ? null : DataConver.ParseTable(lua, 2));
+        return 0;
+    }
+
+    private static int RefreshMiniMap(LuaState lua)
+    {
+        const string f = "MapManager.RefreshMiniMap";
+        lua.CheckArgCount(2, f);
+        var map = LuaArg.Self<MapManager>(lua, f);
+        if (!lua.IsNil(2) && lua.TypeOf(2) != LuaType.Table) throw lua.TypeError(2, f, "table");
+        // nil is an empty list: the texture's pixels are kept, nothing is painted.
+        map.RefreshMiniMap(lua, 2);
         return 0;
     }
 

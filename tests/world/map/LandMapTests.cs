@@ -150,4 +150,40 @@ public sealed class LandMapTests : IDisposable
         map.RefreshMiniMap(new Hashtable { [1.0] = new Hashtable() });
         Assert.Equal(version, texture.Version);
     }
+
+    [Fact]
+    public void TheScriptsListPaintsThroughTheTableRouterAndTheWrapperAndAMissingColourIsAScriptError()
+    {
+        f.Enter();
+        var texture = map.DominionRT!;
+        var red = new Color32(255, 0, 0, 255);
+        map.InitAlliance_color(new Hashtable { [5.0] = new Hashtable { ["r"] = 1.0, ["a"] = 1.0 } });
+        f.Run("""
+            minimap_mgr.MiniMapData = { MapDominionList = { [0] = { [5] = { tileList = { { { x = 100, y = 40 } } } } } } }
+            GetTable('minimap_mgr.MiniMapData.MapDominionList')
+            """);
+        Assert.Equal(red, texture.GetPixel32(286, 442));
+
+        var version = texture.Version;
+        var r = f.Run("""
+            minimap_mgr.MiniMapData.MapDominionList[0][77] = { tileList = { { { x = 20, y = 20 } } } }
+            return pcall(GetTable, 'minimap_mgr.MiniMapData.MapDominionList')
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("alliance 77, which has no colour", (string)r[1]!);
+        Assert.Equal(version, texture.Version);
+        Assert.Equal(red, texture.GetPixel32(286, 442));
+
+        // The wrapper reads its list the same way; nil paints nothing and leaves the texture, a number is refused.
+        r = f.Run("""
+            local map = LuaHelper.GetMapManager()
+            map:RefreshMiniMap({ [0] = { [5] = { tileList = { { { x = 200, y = 200 } } } } } })
+            map:RefreshMiniMap(nil)
+            return pcall(map.RefreshMiniMap, map, 5)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("table expected", (string)r[1]!);
+        Assert.Equal(new Color32(0, 0, 0, 0), texture.GetPixel32(286, 442));
+        Assert.Equal(red, texture.GetPixel32(256, 312));
+    }
 }
