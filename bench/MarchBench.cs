@@ -94,8 +94,11 @@ public class MarchBench
 }
 
 /// <summary>
-/// Ten battles from their arrival to their end (charge, volleys, arrows and stones, waves, fire), against stepping as
-/// many plain tweens as the battles keep running on average for the same frames: within twice that.
+/// Ten battles from the marches' arrival to their end (charge, volleys, arrows and stones, waves, fire), against as
+/// many plain tweens as the battles make, made on the same frames and lasting as long on average: within twice that.
+/// The marches are made and their figures shown before each run, as a march on its line has them long before it
+/// arrives; what the battles make themselves (the clones of missing figures, the arrow pools, the effects, the fire)
+/// is measured.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBench
@@ -103,28 +106,56 @@ public class BattleBench
     // 25 s: each battle is over within 1 s of waiting, 20 s of fighting and the volley under way.
     private const int BattleFrames = 760;
 
+    // A march shows its figures one every 0.1 s from its first placement: all 18 within 2 s.
+    private const int ShowFrames = 60;
+
     private MarchWorld w = null!;
+    private readonly List<WarMarchData> marches = new();
+
+    /// <summary>Tweens the battles make: [0] as they start, [f] during frame f.</summary>
+    private readonly int[] made = new int[BattleFrames + 1];
+
+    private float plainTime;
     private readonly List<GameObject> plain = new();
-    private int running;
+    private int nextPlain;
 
     [GlobalSetup]
     public void Setup()
     {
         w = new MarchWorld();
+        var engine = TweenEngine.Of(w.World);
+        Arrive();
+        var before = engine.Made;
         StartBattles();
-        var sum = 0L;
-        for (var i = 0; i < BattleFrames; i++)
+        made[0] = (int)(engine.Made - before);
+        var tweenFrames = 0L;
+        for (var f = 1; f <= BattleFrames; f++)
         {
+            before = engine.Made;
             w.Frames(1);
-            sum += TweenEngine.Of(w.World).Count;
+            made[f] = (int)(engine.Made - before);
+            tweenFrames += engine.Count;
         }
-        running = (int)Math.Ceiling((double)sum / BattleFrames);
-        for (var i = 0; i < running; i++)
+        if (w.Wars.WarList.Count != 0 || engine.Count != 0) throw new InvalidOperationException("the battles outlast the run");
+        var total = made.Sum();
+        var frames = (double)tweenFrames / total;
+        plainTime = (float)(frames / 30);
+        // Objects enough that no plain tween replaces one still running on its object.
+        var window = (int)Math.Ceiling(frames) + 1;
+        var most = 0;
+        for (var f = 0; f <= BattleFrames; f++)
+        {
+            var running = 0;
+            for (var g = Math.Max(0, f - window); g <= f; g++) running += made[g];
+            most = Math.Max(most, running);
+        }
+        for (var i = 0; i < most; i++)
         {
             var go = w.Template.Clone(w.MarchParent);
             go.SetActive(true);
             plain.Add(go);
         }
+        Arrive();
         Battles();
         PlainTweens();
     }
@@ -132,15 +163,24 @@ public class BattleBench
     [GlobalCleanup]
     public void Cleanup() => w.Dispose();
 
-    private void StartBattles()
+    /// <summary>Ten marches on their way, their figures built and shown.</summary>
+    [IterationSetup(Target = nameof(Battles))]
+    public void Arrive()
     {
+        marches.Clear();
         for (var i = 0; i < 10; i++)
         {
             var march = new WarMarchData { MarchObj = w.Template.Clone(w.MarchParent), nMarchbindid = 10_000 + i, nMarchType = 9, vSrcPos = new Vector3(0, 200, 0) };
             march.MarchObj.SetActive(true);
             march.PlayAnima(-90 + 20 * i, w.Marches);
-            w.Wars.AddWar(march, new Vector3(300 * i, -300, -32));
+            marches.Add(march);
         }
+        w.Frames(ShowFrames);
+    }
+
+    private void StartBattles()
+    {
+        for (var i = 0; i < marches.Count; i++) w.Wars.AddWar(marches[i], new Vector3(300 * i, -300, -32));
     }
 
     [Benchmark]
@@ -150,12 +190,26 @@ public class BattleBench
         w.Frames(BattleFrames);
     }
 
+    /// <summary>The floor: plain moves, as many made on each frame as the battles make on it.</summary>
     [Benchmark(Baseline = true)]
     public void PlainTweens()
     {
-        for (var i = 0; i < plain.Count; i++)
-            Tween.MoveTo(plain[i], new Vector3(i, -i - 200, -32), new TweenArgs { Time = BattleFrames / 30f, Ease = EaseType.EaseInCubic, IsLocal = true });
-        w.Frames(BattleFrames);
+        StartPlain(made[0]);
+        for (var f = 1; f <= BattleFrames; f++)
+        {
+            w.Frames(1);
+            StartPlain(made[f]);
+        }
+    }
+
+    private void StartPlain(int n)
+    {
+        for (var k = 0; k < n; k++)
+        {
+            var i = nextPlain;
+            nextPlain = (nextPlain + 1) % plain.Count;
+            Tween.MoveTo(plain[i], new Vector3(i, -i - 200, -32), new TweenArgs { Time = plainTime, Ease = EaseType.EaseInCubic, IsLocal = true });
+        }
     }
 }
 

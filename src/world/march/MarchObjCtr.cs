@@ -76,7 +76,7 @@ public sealed class MarchObjCtr : Behaviour
         if (!effect.IsAlive())
         {
             if (template is null || anchor is null) return null;
-            effect = template.Instantiate(World, anchor);
+            effect = TemplateCopies.Of(World).Make(template, anchor);
             always = true;
         }
         if (anchor is null || (!always && effect.Transform.Parent == anchor)) return effect;

@@ -376,7 +376,7 @@ public sealed class WarData : Behaviour
     private void SetFire()
     {
         if (warMager?.Fire is not { } template || Transform.Parent is not { } parent) return;
-        FireObj = template.Instantiate(World, parent);
+        FireObj = TemplateCopies.Of(World).Make(template, parent);
         var p = Transform.LocalPosition;
         FireObj.Transform.LocalPosition = new Vector3(p.X, p.Y, -19);
         FireObj.Transform.LocalScale = Vector3.One;
@@ -443,7 +443,7 @@ public sealed class WarData : Behaviour
         next = next >= 9 ? 0 : next + 1;
         if (slot < pool.Count && pool[slot].IsAlive()) return pool[slot];
         if (template is null) return null;
-        var go = template.Instantiate(World, Transform);
+        var go = TemplateCopies.Of(World).Make(template, Transform);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
         go.Transform.LocalScale = Vector3.One;

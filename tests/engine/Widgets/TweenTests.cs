@@ -61,6 +61,7 @@ public class TweenTests
         Assert.Equal(x, go.Transform.Position.X, 3);
         Assert.Equal(100, go.Transform.Position.Y, 3);
         Assert.Empty(probe.Done);              // a replaced tween does not complete
+        Assert.Equal(2, TweenEngine.Of(w).Made); // the replaced one still counts as made
     }
 
     [Fact]

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>Copies an object with its subtree and components, then wakes the copy as one unit.</summary>
 internal static class ObjectCloner
 {
-    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
+    /// <summary>The copy is named <paramref name="name"/>, by default the original's name with "(Clone)" appended.</summary>
+    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays, string? name = null)
     {
         if (!original.IsAlive()) throw new InvalidOperationException("cannot clone a destroyed object");
         var world = original.World;
@@ -11,7 +12,7 @@ internal static class ObjectCloner
         var pairs = new List<(Component From, Component To)>();
         var copy = CopyTree(original, map, pairs);
         foreach (var (from, to) in pairs) from.CopyTo(to, map);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = name ?? original.Name + "(Clone)";
         if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays);
         world.Lifecycle.RefreshActivity(copy);
         return copy;

@@ -35,6 +35,9 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>Tweens made in this world so far, the ones over, replaced or stopped included.</summary>
+    public long Made { get; private set; }
+
     internal Tweener Add(Tweener t)
     {
         if (!runner.IsAlive())
@@ -44,6 +47,7 @@ public sealed class TweenEngine
             runner.Engine = this;
         }
         tweens.Add(t);
+        Made++;
         return t;
     }
 
