@@ -99,8 +99,10 @@ public class MarchBench
 /// The marches are made and their figures shown before each run, as a march on its line has them long before it
 /// arrives; what the battles make themselves (the clones of missing figures, the arrow pools, the effects, the fire)
 /// is measured.
+/// Both run once per iteration: each battle run needs marches made before it.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1)]
 public class BattleBench
 {
     // 25 s: each battle is over within 1 s of waiting, 20 s of fighting and the volley under way.

@@ -52,6 +52,9 @@ public sealed class WarData : Behaviour
 
     private readonly List<int> drawPool = new();
 
+    /// <summary>The options of this battle's arrows and stones, filled in for each shot (a tween takes a copy).</summary>
+    private readonly TweenArgs shotArgs = new() { IsLocal = true, Ease = EaseType.EaseInCubic };
+
     /// <summary>Volleys done and die waves done in the battle loop.</summary>
     internal int nVolleys, nWaves;
 
@@ -401,15 +404,7 @@ public sealed class WarData : Behaviour
         var theta = MathScr.AcosDegrees(Vector3.Dot(Norm(aim - source), Vector3.UnitY));
         if (source.X < aim.X) theta = -theta;
         arrow.Transform.LocalEulerAngles = new Vector3(0, 0, theta);
-        Tween.MoveTo(arrow, aim, new TweenArgs
-        {
-            IsLocal = true,
-            Time = time,
-            Ease = EaseType.EaseInCubic,
-            OnComplete = completion,
-            OnCompleteTarget = warMager!.GameObject,
-            OnCompleteParams = arrow,
-        });
+        Tween.MoveTo(arrow, aim, Shot(time, completion, arrow));
     }
 
     /// <summary>A stone thrown in an arc from <paramref name="source"/> to a point within 30 units of <paramref name="target"/>.</summary>
@@ -425,15 +420,17 @@ public sealed class WarData : Behaviour
         stone.SetActive(true);
         stone.Transform.LocalPosition = source;
         Vector3[] path = [source, source + (aim - source) * 0.4f + up, source + (aim - source) * 0.8f + up * 0.5f, aim];
-        Tween.MoveAlong(stone, path, new TweenArgs
-        {
-            IsLocal = true,
-            Time = time,
-            Ease = EaseType.EaseInCubic,
-            OnComplete = nameof(WarManager.OnStoneObjAnimaComplete),
-            OnCompleteTarget = warMager!.GameObject,
-            OnCompleteParams = stone,
-        });
+        Tween.MoveAlong(stone, path, Shot(time, nameof(WarManager.OnStoneObjAnimaComplete), stone));
+    }
+
+    /// <summary>A shot's flight: eased in over <paramref name="time"/>, completing by name on the manager's object with the shot.</summary>
+    private TweenArgs Shot(float time, string completion, GameObject shot)
+    {
+        shotArgs.Time = time;
+        shotArgs.OnComplete = completion;
+        shotArgs.OnCompleteTarget = warMager!.GameObject;
+        shotArgs.OnCompleteParams = shot;
+        return shotArgs;
     }
 
     /// <summary>The next of up to 10 pooled objects, in turn; a slot not yet filled gets a new copy under the march object.</summary>

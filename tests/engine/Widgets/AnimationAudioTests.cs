@@ -52,6 +52,36 @@ public class AnimationAudioTests
         Assert.True(w.Console.Contains("could not be found"));
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    [InlineData(-1f)]
+    public void EveryFrameShowsThePictureOfTheAnimatorsTimeAtAnySpeed(float speed)
+    {
+        // Eighths of a second at 4 frames a second: every time is exact, so the expected picture is too.
+        var w = new World(new ManualClock(0.125));
+        w.Console.EchoToStandardError = false;
+        var walk = Frames(4);
+        var go = new GameObject(w, "Walker");
+        var sr = go.AddComponent<SpriteRenderer>();
+        var anim = go.AddComponent<Animator>();
+        anim.Controller = new AnimatorController("Walker", [new AnimatorState("Base Layer.WalkUp", walk, 4, loop: true)]);
+        anim.Speed = speed;
+        var shown = new List<int>();
+        var expected = new List<int>();
+        var time = 0f;
+        for (var f = 0; f < 40; f++)
+        {
+            w.RunFrames(1);
+            time += 0.125f * speed;
+            if (time < 0) time = time % 1f + 1f;
+            expected.Add((int)MathF.Floor(time * 4) % 4);
+            shown.Add(Array.IndexOf(walk, sr.Sprite));
+        }
+        Assert.Equal(expected, shown);
+    }
+
     [Fact]
     public void AControllerIsSwappedByNameFromTheBuiltInResources()
     {

@@ -18,6 +18,9 @@ public sealed class Animator : Behaviour
     private float time;
     private int shownFrame = -1;
 
+    /// <summary>Whole frame times played when the shown frame was chosen: the frame changes only when this does.</summary>
+    private long shownCell = long.MinValue;
+
     /// <summary>The state-name hash used by <see cref="Play(int, int, float)"/> (the controller's own).</summary>
     public static int StringToHash(string name) => AnimatorController.StringToHash(name);
 
@@ -98,8 +101,12 @@ public sealed class Animator : Behaviour
         if (state is null) return;
         time += World.Time.DeltaTime * Speed;
         if (time < 0) time = state.Loop && state.Length > 0 ? time % state.Length + state.Length : 0;
+        // Most frames of the game fall within the picture on show.
+        if (Cell(state) == shownCell) return;
         ShowFrame();
     }
+
+    private long Cell(AnimatorState s) => (long)MathF.Floor(time * s.Fps);
 
     /// <summary>The frame index for the current time: wrapping when looping, else held on the last frame.</summary>
     public int FrameIndex
@@ -115,11 +122,12 @@ public sealed class Animator : Behaviour
 
     private void ShowFrame()
     {
-        if (destroyed) return;
+        if (destroyed || state is null) return;
+        shownCell = Cell(state);
         var i = FrameIndex;
         if (i < 0 || i == shownFrame) return;
         shownFrame = i;
-        var sprite = state!.Frames[i];
+        var sprite = state.Frames[i];
         var comps = GameObject.components;
         for (var k = 0; k < comps.Count; k++)
         {
