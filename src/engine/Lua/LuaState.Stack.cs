@@ -95,6 +95,23 @@ public sealed unsafe partial class LuaState
     public double ToNumber(int index) =>
         index > 0 && layout is { } s && s.TryNumber(L, index, out var n) ? n : Api.lua_tonumber(L, index);
 
+    /// <summary>
+    /// The numbers at the positive indexes from <paramref name="first"/> on, one for each element of
+    /// <paramref name="into"/>, read in one pass where the stack's layout is known; false when any of them is no
+    /// number (strings are not converted), and then <paramref name="into"/> is partly written.
+    /// </summary>
+    public bool TryNumbers(int first, Span<double> into)
+    {
+        if (layout is { } s) return s.TryNumbers(L, first, into);
+        if (first < 1) return false;
+        for (var i = 0; i < into.Length; i++)
+        {
+            if (Api.lua_type(L, first + i) != (int)LuaType.Number) return false;
+            into[i] = Api.lua_tonumber(L, first + i);
+        }
+        return true;
+    }
+
     public bool ToBoolean(int index) => Api.lua_toboolean(L, index) != 0;
 
     /// <summary>The text of a string or number value (the stack value itself is left unchanged), or null for other types.</summary>

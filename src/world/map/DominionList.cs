@@ -16,6 +16,7 @@ public sealed class DominionList
     // Where each alliance's tiles end, counted in tiles.
     private int[] ends = new int[16];
     private int[] coordinates = new int[1024];
+    private double[] numbers = new double[1024];
 
     /// <summary>The number of listed alliances.</summary>
     public int Count { get; private set; }
@@ -120,7 +121,13 @@ public sealed class DominionList
         var at = 2 * TileCount;
         if (at + n > coordinates.Length) Array.Resize(ref coordinates, Math.Max(2 * coordinates.Length, at + n));
         var into = coordinates.AsSpan(at, n);
-        for (var i = 0; i < into.Length; i++) into[i] = Integer(lua, i + 1);
+        if (numbers.Length < n) numbers = new double[n];
+        // A run of numbers alone, as lists are, is read in one pass; any other value sends the run through the
+        // per-value rules.
+        if (lua.TryNumbers(1, numbers.AsSpan(0, n)))
+            for (var i = 0; i < into.Length; i++) into[i] = Integer(numbers[i]);
+        else
+            for (var i = 0; i < into.Length; i++) into[i] = Integer(lua, i + 1);
         TileCount += n / 2;
         ends[Count - 1] = TileCount;
         return 0;
@@ -150,8 +157,8 @@ public sealed class DominionList
         return true;
     }
 
-    private static int Integer(double d) =>
-        double.IsNaN(d) ? 0 : (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+    // The conversion saturates at the integer range and makes NaN 0.
+    private static int Integer(double d) => (int)Math.Round(d, MidpointRounding.ToEven);
 
     private static int Integer(ReadOnlySpan<byte> utf8) =>
         int.TryParse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;

@@ -231,6 +231,8 @@ public sealed partial class MapManager
         int w = _DominionRT_W, h = _DominionRT_H;
         if (dominionWork.Length != original.Length) dominionWork = new Color32[original.Length];
         Array.Copy(original, dominionWork, dominionWork.Length);
+        // The last line whose pixels all lie within the integer range.
+        var lastLine = (int.MaxValue - (w - 1)) / w;
         for (var a = 0; a < dominionList.Count; a++)
         {
             var id = dominionList.Id(a);
@@ -239,11 +241,20 @@ public sealed partial class MapManager
             var tiles = dominionList.Tiles(a);
             for (var i = 0; i + 1 < tiles.Length; i += 2)
             {
-                var p = Projected(w, tiles[i], tiles[i + 1]);
-                var column = p % w;
-                // Tiles with x + y of at most 1 fall one row past the texture's top: they take the top row.
-                var row = Math.Clamp(h - p / w, 0, h - 1);
+                int x = tiles[i], y = tiles[i + 1];
+                // p = offset + w · line: for an offset within a row and a line that keeps p in range, the column and
+                // the line are those two, without the two divisions that would cost more than the rest of the tile.
+                int offset = w / 2 + (x - y) / 2, line = (x + y) / 2, column;
+                if ((uint)offset < (uint)w && line >= 0 && line <= lastLine) column = offset;
+                else
+                {
+                    var p = Projected(w, x, y);
+                    column = p % w;
+                    line = p / w;
+                }
                 if (column < 0 || column >= w) continue;
+                // Tiles with x + y of at most 1 fall one row past the texture's top: they take the top row.
+                var row = Math.Clamp(h - line, 0, h - 1);
                 dominionWork[row * w + column] = c32;
             }
         }

@@ -36,6 +36,15 @@ public class NativeCallTests
             lua.Register("Kind", l => { l.Push(l.TypeOf(1).ToString()); return 1; }, 1);
             lua.Register("Number", l => { l.Push(l.CheckNumber(1, "Number")); return 1; }, 1);
             lua.Register("Native", l => { l.Push(l.ToNative(1)?.GetType().Name); return 1; }, 1);
+            // Numbers(count, first, …): whether the count values from index first on are all numbers, and which.
+            lua.Register("Numbers", l =>
+            {
+                var into = new double[(int)l.ToNumber(1)];
+                var all = l.TryNumbers((int)l.ToNumber(2), into);
+                l.Push(all);
+                l.Push(all ? string.Join(",", into.Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture))) : null);
+                return 2;
+            }, 2);
             return lua;
         }
         finally
@@ -96,6 +105,26 @@ public class NativeCallTests
             "Nil", "Boolean", "Boolean", "Number", "String", "Table", "Function", "Userdata", "Userdata", "Thread", "None",
             "Calc", null, null, null,
         }, r);
+    }
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void ARunOfNumbersReadsInOnePassAndAnyOtherValueOrTheTopEndsIt(LuaVm vm, bool trampolines, bool directReads)
+    {
+        using var lua = NewState(vm, trampolines, directReads);
+        var cases = new (string Call, bool All, string? Values)[]
+        {
+            ("Numbers(3, 3, 1.5, -2, 1e300)", true, "1.5,-2,1E+300"),
+            ("Numbers(2, 1)", true, "2,1"),
+            ("Numbers(0, 3)", true, ""),
+            ("Numbers(2, 3, 1, '2')", false, null),
+            ("Numbers(2, 3, 1, nil)", false, null),
+            ("Numbers(2, 3, 1, {})", false, null),
+            ("Numbers(3, 3, 1, 2)", false, null),
+            ("Numbers(1, 0, 5)", false, null),
+        };
+        foreach (var (call, all, values) in cases)
+            Assert.True(new object?[] { all, values }.SequenceEqual(lua.DoString("return " + call)), call);
     }
 
     [Theory]

@@ -152,6 +152,23 @@ public sealed class LandMapTests : IDisposable
     }
 
     [Fact]
+    public void TilesOffTheDiamondTakeThePixelOfTheirPlaceInTheTextureOrNone()
+    {
+        f.Enter();
+        var texture = map.DominionRT!;
+        var red = new Color32(255, 0, 0, 255);
+        map.InitAlliance_color(new Hashtable { [5.0] = new Hashtable { ["r"] = 1.0, ["a"] = 1.0 } });
+        // Left and right of the diamond a tile's place runs into the next row; with x + y below 0 it lies before the
+        // texture's first pixel, so nothing is painted for (-5, 3).
+        map.RefreshMiniMap(Dominion((5, [(0, 600), (600, 0), (600, -602), (-5, 3)])));
+        var painted = new List<(int, int)>();
+        for (var y = 0; y < 512; y++)
+            for (var x = 0; x < 512; x++)
+                if (texture.GetPixel32(x, y) == red) painted.Add((x, y));
+        Assert.Equal([(44, 211), (468, 213), (345, 511)], painted);
+    }
+
+    [Fact]
     public void TheScriptsListPaintsThroughTheTableRouterAndTheWrapperAndAMissingColourIsAScriptError()
     {
         f.Enter();

@@ -84,6 +84,24 @@ internal sealed unsafe class StackLayout
         return number;
     }
 
+    /// <summary>
+    /// The numbers at the positive indexes from <paramref name="first"/> on, one for each element of
+    /// <paramref name="into"/>; false when any of them is above the top or no number (then <paramref name="into"/>
+    /// is partly written).
+    /// </summary>
+    public bool TryNumbers(nint l, int first, Span<double> into)
+    {
+        if (first < 1) return false;
+        var p = *(byte**)(l + baseOffset) + (long)(first - 1) * size;
+        if (p + (long)into.Length * size > *(byte**)(l + topOffset)) return false;
+        for (var i = 0; i < into.Length; i++, p += size)
+        {
+            if (tags == Tags.Lua51 ? *(int*)(p + 8) != (int)LuaType.Number : !IsNumber(p)) return false;
+            into[i] = *(double*)p;
+        }
+        return true;
+    }
+
     /// <summary>LuaJIT's type tag of a value: its top 17 bits, or its upper word, sign-extended.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint TypeTag(byte* p) => tags == Tags.LuaJit64 ? (uint)(*(long*)p >> 47) : *(uint*)(p + 4);
