@@ -32,12 +32,18 @@ public sealed class TimerManager : Base
     private readonly List<CombatTimerData> timers = new();
     private readonly List<CombatTimerData> due = new();
 
+    /// <summary>No pending timer is due before this time: the frames until then pass without looking at the list.</summary>
+    private float earliest = float.PositiveInfinity;
+
     /// <summary>Adds a timer due <paramref name="delay"/> seconds of game time from now and switches processing on; returns 0.</summary>
     public int Add(float delay, TaskFunc f, object? p)
     {
         ArgumentNullException.ThrowIfNull(f);
         runTime = true;
-        timers.Add(new CombatTimerData(f, p, delay, World.Time.Time + delay));
+        var data = new CombatTimerData(f, p, delay, World.Time.Time + delay);
+        timers.Add(data);
+        // A due time that is no number never comes, as the comparison below never holds for it.
+        if (data.rt < earliest) earliest = data.rt;
         return 0;
     }
 
@@ -47,6 +53,7 @@ public sealed class TimerManager : Base
     public void StopAllTimer()
     {
         timers.Clear();
+        earliest = float.PositiveInfinity;
         runTime = false;
     }
 
@@ -55,11 +62,18 @@ public sealed class TimerManager : Base
         if (!runTime || timers.Count == 0) return;
         var tm = World.Time.Time;
         // Strictly later than the due time: a timer added this frame with delay 0 waits for the next frame.
+        if (!(tm > earliest)) return;
         var kept = 0;
+        earliest = float.PositiveInfinity;
         for (var i = 0; i < timers.Count; i++)
         {
-            if (tm > timers[i].rt) due.Add(timers[i]);
-            else timers[kept++] = timers[i];
+            var t = timers[i];
+            if (tm > t.rt) due.Add(t);
+            else
+            {
+                timers[kept++] = t;
+                if (t.rt < earliest) earliest = t.rt;
+            }
         }
         if (due.Count == 0) return;
         timers.RemoveRange(kept, timers.Count - kept);

@@ -42,6 +42,19 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void AShortTimerAddedAfterALongOneAndATimerWithNoDueTimeHoldNothingBack()
+    {
+        timers.Add(10f, Record("long"), null);
+        timers.Add(float.NaN, Record("never"), null);
+        Step();
+        timers.Add(0.05f, Record("short"), null);
+        Step();
+        Assert.Equal(new[] { "short" }, fired);
+        for (var i = 0; i < 100; i++) Step();
+        Assert.Equal(new[] { "short", "long" }, fired);
+    }
+
+    [Fact]
     public void ZeroDelayWaitsForTheNextFrameAndNegativeDelayFiresInTheSameFrame()
     {
         hook.OnUpdate = () =>
