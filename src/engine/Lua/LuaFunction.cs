@@ -65,6 +65,49 @@ public sealed unsafe class LuaFunction : LuaRef
         s.CallAboveHandler(2);
     }
 
+    // ---- frame calls: the host's per-frame calls, made from the top of the main loop, never from inside a
+    // script call. They run on the state's frame thread, whose handler stays put, and report a script error
+    // by returning it: with nothing to catch, the whole call can be inlined into its caller.
+
+    /// <summary>A frame call with no arguments, keeping no results; the script error, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public LuaException? FrameCall()
+    {
+        var s = State;
+        var t = PushOnFrameThread();
+        return s.Api.lua_pcall(t, 0, 0, 1) == 0 ? null : s.FrameFailure();
+    }
+
+    /// <summary>A frame call with one number (the fixed step), keeping no results; the script error, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public LuaException? FrameCall(double a)
+    {
+        var s = State;
+        var t = PushOnFrameThread();
+        s.Api.lua_pushnumber(t, a);
+        return s.Api.lua_pcall(t, 1, 0, 1) == 0 ? null : s.FrameFailure();
+    }
+
+    /// <summary>A frame call with two numbers (the update), keeping no results; the script error, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public LuaException? FrameCall(double a, double b)
+    {
+        var s = State;
+        var t = PushOnFrameThread();
+        s.Api.lua_pushnumber(t, a);
+        s.Api.lua_pushnumber(t, b);
+        return s.Api.lua_pcall(t, 2, 0, 1) == 0 ? null : s.FrameFailure();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint PushOnFrameThread()
+    {
+        if (!IsAlive) ThrowDisposed();
+        var t = State.FrameThread;
+        State.Api.lua_rawgeti(t, LuaApi.RegistryIndex, Reference);
+        return t;
+    }
+
     /// <summary>Calls with one argument, keeping no results.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Invoke(object? a)

@@ -19,13 +19,20 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The thread whose stack the helpers work on: the main thread, or the coroutine calling a native function.</summary>
     public nint L { get; private set; }
 
+    /// <summary>
+    /// The thread the host's per-frame calls run on (see <see cref="LuaFunction.FrameCall(double, double)"/>):
+    /// the traceback handler lies at the bottom of its stack for the state's life, so that a frame call pushes
+    /// and pops nothing but the function and its arguments. To the scripts it is the main thread.
+    /// </summary>
+    internal nint FrameThread { get; private set; }
+
     // Delegates compare by target and method, so the same method pushed again finds its entry.
     private readonly Dictionary<(NativeFunction, Failure), int> functionSlots = new();
     private readonly LuaStringCache strings = new();
     // Reads argument types, numbers and userdata straight off the stack; null where the library's layout is unknown.
     private readonly StackLayout? layout;
     private readonly ConcurrentQueue<int> releasedRefs = new();
-    private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef, jitStatusRef;
+    private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef, jitStatusRef, frameThreadRef;
     private bool disposed;
 
     /// <summary>Reads a script for the loader: the name that a run call received, or a module name with "." turned into "/". Null when no source holds it.</summary>
@@ -55,17 +62,21 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void Bootstrap()
     {
-        // The binding chunk gets the error token and the module reader and gives back its five helpers (no
-        // traceback handler exists yet for this one call).
+        // The binding chunk gets the error token, the module reader and the frame thread and gives back its five
+        // helpers (no traceback handler exists yet for this one call).
+        FrameThread = Api.lua_newthread(L);
+        frameThreadRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         LoadChunk(ReadScript("binding.lua"), "=binding");
         Api.lua_pushlightuserdata(L, (void*)ErrorToken);
         PushRawClosure(LoadModule, Failure.Wrapped);
-        Call(2, 5);
+        Api.lua_rawgeti(L, LuaApi.RegistryIndex, frameThreadRef);
+        Call(3, 5);
         resolveRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         methodRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         lookupRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         handlerRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
         wrapRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
+        Api.lua_rawgeti(FrameThread, LuaApi.RegistryIndex, handlerRef);
         if (Vm == LuaVm.LuaJit)
         {
             LoadChunk(ReadScript("jit.lua"), "=jit");
@@ -389,6 +400,21 @@ public sealed unsafe partial class LuaState : IDisposable
             throw SplitError(text);
         }
         Api.lua_settop(L, -2);
+    }
+
+    /// <summary>
+    /// A failed frame call: the error with its traceback, taken off the frame thread, whose stack goes back to
+    /// the handler alone.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal LuaException FrameFailure()
+    {
+        var saved = L;
+        L = FrameThread;
+        var text = ToString(-1) ?? "(error object is not a string)";
+        L = saved;
+        Api.lua_settop(FrameThread, 1);
+        return SplitError(text);
     }
 
     private static LuaException SplitError(string text)

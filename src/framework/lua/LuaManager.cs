@@ -291,28 +291,22 @@ public sealed class LuaManager : Base
     }
 
     /// <summary>
-    /// The scripts' "Update" as each frame calls it: straight to the function, since a closure per call would
-    /// allocate every frame; a script error is logged.
+    /// The scripts' "Update" as each frame calls it: a frame call straight to the function, since a closure per
+    /// call would allocate every frame; a script error is logged.
     /// </summary>
     internal void CallUpdate(double deltaTime, double unscaledDeltaTime)
     {
-        if (updateFunc is not { } f) return;
-        try { f.Invoke(deltaTime, unscaledDeltaTime); }
-        catch (LuaException e) { Report(e); }
+        if (updateFunc?.FrameCall(deltaTime, unscaledDeltaTime) is { } e) Report(e);
     }
 
     protected override void LateUpdate()
     {
-        if (lateUpdateFunc is not { } f) return;
-        try { f.Invoke(); }
-        catch (LuaException e) { Report(e); }
+        if (lateUpdateFunc?.FrameCall() is { } e) Report(e);
     }
 
     protected override void FixedUpdate()
     {
-        if (fixedUpdateFunc is not { } f) return;
-        try { f.Invoke(World.Time.FixedDeltaTime); }
-        catch (LuaException e) { Report(e); }
+        if (fixedUpdateFunc?.FrameCall(World.Time.FixedDeltaTime) is { } e) Report(e);
     }
 
     protected override void OnDestroy()

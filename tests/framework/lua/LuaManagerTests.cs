@@ -99,6 +99,35 @@ public class LuaManagerTests
     }
 
     [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
+    public void Frame_calls_run_as_the_main_thread_and_every_failure_keeps_its_traceback(LuaVm vm)
+    {
+        using var host = Started(vm);
+        host.Script("main.lua", """
+            seen, n = {}, 0
+            function main() seen.main = coroutine.running() == nil end
+            function Update()
+              n = n + 1
+              seen.update = coroutine.running() == nil
+              local co = coroutine.create(function() seen.inner = coroutine.running() ~= nil end)
+              coroutine.resume(co)
+              if n == 2 then coroutine.wait(1) end
+              if n >= 3 then error("frame " .. n .. " broke") end
+            end
+            function LateUpdate() seen.late = coroutine.running() == nil end
+            """);
+        host.Manager.RunGameLua();
+        host.Frames(6);
+        foreach (var key in new[] { "main", "update", "inner", "late" }) Assert.Equal(true, host.Eval($"seen.{key}"));
+        Assert.Equal(6.0, host.Eval("n"));
+        var errors = host.World.Console.Recent().Where(l => l.Kind == LogKind.Error).Select(l => l.Text).ToList();
+        // A wait outside a coroutine fails in a frame call as it does on the main thread.
+        Assert.Contains(errors, e => e.Contains("coroutine waits must be called inside a coroutine") && e.Contains("stack traceback:"));
+        for (var frame = 3; frame <= 6; frame++)
+            Assert.Contains(errors, e => e.Contains($"main.lua:9: frame {frame} broke") && e.Contains("stack traceback:"));
+        Assert.Equal(0, host.Manager.lua!.Top);
+    }
+
+    [Theory, MemberData(nameof(TestLua.Vms), MemberType = typeof(TestLua))]
     public void CallFunction_reaches_dotted_names_with_argument_arrays_and_returns_every_result(LuaVm vm)
     {
         using var host = Started(vm);

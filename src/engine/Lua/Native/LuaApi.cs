@@ -43,6 +43,7 @@ public sealed unsafe class LuaApi
     public readonly delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int>, int, void> lua_pushcclosure;
     public readonly delegate* unmanaged[Cdecl]<nint, int, int, void> lua_createtable;
     public readonly delegate* unmanaged[Cdecl]<nint, nuint, void*> lua_newuserdata;
+    public readonly delegate* unmanaged[Cdecl]<nint, nint> lua_newthread;
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> lua_rawget;
     public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, void> lua_rawgeti;
     public readonly delegate* unmanaged[Cdecl]<nint, int, void> lua_rawset;
@@ -90,6 +91,7 @@ public sealed unsafe class LuaApi
         lua_pushcclosure = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int>, int, void>)F("lua_pushcclosure");
         lua_createtable = (delegate* unmanaged[Cdecl]<nint, int, int, void>)F("lua_createtable");
         lua_newuserdata = (delegate* unmanaged[Cdecl]<nint, nuint, void*>)F("lua_newuserdata");
+        lua_newthread = (delegate* unmanaged[Cdecl]<nint, nint>)F("lua_newthread");
         lua_rawget = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)F("lua_rawget");
         lua_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, void>)F("lua_rawgeti");
         lua_rawset = (delegate* unmanaged[Cdecl]<nint, int, void>)F("lua_rawset");

@@ -1,8 +1,17 @@
--- Run once per state before anything else. Receives the error token of native functions and the native
--- module reader; returns the wrapper factory, the traceback handler, the dotted-name lookup, the method caller
+-- Run once per state before anything else. Receives the error token of native functions, the native
+-- module reader and the host's frame thread; returns the wrapper factory, the traceback handler, the dotted-name lookup, the method caller
 -- and the resolver of script functions named by data.
-local ERR, rawloadmodule = ...
+local ERR, rawloadmodule, framethread = ...
 local error, type, tostring, select, find, gmatch, gsub = error, type, tostring, select, string.find, string.gmatch, string.gsub
+
+-- The host makes its per-frame calls on a thread of its own; to the scripts that thread is the main thread,
+-- which is no coroutine.
+local rawrunning = coroutine.running
+function coroutine.running()
+  local co = rawrunning()
+  if co == framethread then return nil end
+  return co
+end
 local rawget = rawget
 local traceback, getinfo, getmetatable = debug.traceback, debug.getinfo, debug.getmetatable
 
