@@ -4,8 +4,9 @@ namespace Engine.Lua;
 
 /// <summary>
 /// A reference to a Lua function. Calls are protected: a script error throws a <see cref="LuaException"/> with its
-/// traceback. The Invoke calls, made every frame, are never inlined: their callers catch that exception, and
-/// inside a try block the runtime makes each call into the library through a slow helper instead of inline.
+/// traceback, or, for the frame calls, comes back as the result. The Invoke calls are never inlined: their
+/// callers catch that exception, and inside a try block the runtime makes each call into the library through a
+/// slow helper instead of inline.
 /// </summary>
 public sealed unsafe class LuaFunction : LuaRef
 {

@@ -17,6 +17,9 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<Type, int> metatableOf = [];
     private readonly Dictionary<Type, int> enumValuesOf = [];
     private int cacheRef, genericMetatableRef;
+    // What the last walk for destroyed engine objects saw (see CollectDestroyedObjects).
+    private long seenDestructions = -1;
+    private bool destroyedPushed;
 
     private void InitObjects()
     {
@@ -115,6 +118,7 @@ public sealed unsafe partial class LuaState
             Pop(2);
             // The old userdata awaits its finalizer, which frees its own slot: this one gets a new slot.
         }
+        if (o is EngineObject { IsDestroyed: true }) destroyedPushed = true;
         int slot = AllocSlot(o);
         NewUserdata(slot);
         Api.lua_rawgeti(L, LuaApi.RegistryIndex, MetatableFor(type));
@@ -148,6 +152,12 @@ public sealed unsafe partial class LuaState
 
     private void CollectDestroyedObjects()
     {
+        // Each frame calls this: the table is walked only when an engine object was destroyed since the last walk,
+        // or one already destroyed was pushed.
+        var destructions = EngineObject.Destructions;
+        if (destructions == seenDestructions && !destroyedPushed) return;
+        seenDestructions = destructions;
+        destroyedPushed = false;
         for (int i = 1; i < objectCount; i++)
         {
             if (objects[i] is EngineObject { IsDestroyed: true } eo)

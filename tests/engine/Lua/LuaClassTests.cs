@@ -154,6 +154,25 @@ public class LuaClassTests
         Assert.Equal(0, lua.HeldObjectCount);
         var e = Assert.Throws<LuaException>(() => lua.DoString("return go.Name"));
         Assert.Contains("destroyed object", e.Message);
+
+        // Collects with no destruction in between change nothing; a later destruction is still seen, and so is an
+        // object that was destroyed before it was pushed.
+        var other = new GameObject(world, "other");
+        var gone = new GameObject(world, "gone");
+        world.DestroyImmediate(gone);
+        lua.Collect();
+        lua.Push(other);
+        lua.SetGlobal("other");
+        lua.Collect();
+        Assert.Equal("other", lua.DoString("return other.Name")[0]);
+        world.DestroyImmediate(other);
+        lua.Collect();
+        Assert.Contains("destroyed object", Assert.Throws<LuaException>(() => lua.DoString("return other.Name")).Message);
+        lua.Push(gone);
+        lua.SetGlobal("gone");
+        lua.Collect();
+        Assert.Equal(0, lua.HeldObjectCount);
+        Assert.Contains("destroyed object", Assert.Throws<LuaException>(() => lua.DoString("return gone.Name")).Message);
     }
 
     [Theory, MemberData(nameof(Vms.Both), MemberType = typeof(Vms))]

@@ -138,8 +138,8 @@ public sealed class World
         foreach (var c in go.components.ToArray())
             if (c is not Transform) DestroyComponent(c);
         go.activeInHierarchy = false;
-        go.destroyed = true;
-        go.Transform.destroyed = true;
+        go.MarkDestroyed();
+        go.Transform.MarkDestroyed();
     }
 
     private void DestroyComponent(Component c)
@@ -157,7 +157,7 @@ public sealed class World
             }
         }
         c.DestroyInternal();
-        c.destroyed = true;
+        c.MarkDestroyed();
     }
 
     /// <summary>Raised once by <see cref="Quit"/>, after the behaviours heard OnApplicationQuit (settings flush here).</summary>
