@@ -151,35 +151,39 @@ public sealed class LandMapTests : IDisposable
         Assert.Equal(version, texture.Version);
     }
 
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+
+    /// <summary>Enters the world view with alliance 5 coloured red; the dominion texture.</summary>
+    private Texture2D EnteredWithAlliance5InRed()
+    {
+        f.Enter();
+        map.InitAlliance_color(new Hashtable { [5.0] = new Hashtable { ["r"] = 1.0, ["a"] = 1.0 } });
+        return map.DominionRT!;
+    }
+
     [Fact]
     public void TilesOffTheDiamondTakeThePixelOfTheirPlaceInTheTextureOrNone()
     {
-        f.Enter();
-        var texture = map.DominionRT!;
-        var red = new Color32(255, 0, 0, 255);
-        map.InitAlliance_color(new Hashtable { [5.0] = new Hashtable { ["r"] = 1.0, ["a"] = 1.0 } });
+        var texture = EnteredWithAlliance5InRed();
         // Left and right of the diamond a tile's place runs into the next row; with x + y below 0 it lies before the
         // texture's first pixel, so nothing is painted for (-5, 3).
         map.RefreshMiniMap(Dominion((5, [(0, 600), (600, 0), (600, -602), (-5, 3)])));
         var painted = new List<(int, int)>();
         for (var y = 0; y < 512; y++)
             for (var x = 0; x < 512; x++)
-                if (texture.GetPixel32(x, y) == red) painted.Add((x, y));
+                if (texture.GetPixel32(x, y) == Red) painted.Add((x, y));
         Assert.Equal([(44, 211), (468, 213), (345, 511)], painted);
     }
 
     [Fact]
     public void TheScriptsListPaintsThroughTheTableRouterAndTheWrapperAndAMissingColourIsAScriptError()
     {
-        f.Enter();
-        var texture = map.DominionRT!;
-        var red = new Color32(255, 0, 0, 255);
-        map.InitAlliance_color(new Hashtable { [5.0] = new Hashtable { ["r"] = 1.0, ["a"] = 1.0 } });
+        var texture = EnteredWithAlliance5InRed();
         f.Run("""
             minimap_mgr.MiniMapData = { MapDominionList = { [0] = { [5] = { tileList = { { { x = 100, y = 40 } } } } } } }
             GetTable('minimap_mgr.MiniMapData.MapDominionList')
             """);
-        Assert.Equal(red, texture.GetPixel32(286, 442));
+        Assert.Equal(Red, texture.GetPixel32(286, 442));
 
         var version = texture.Version;
         var r = f.Run("""
@@ -189,7 +193,7 @@ public sealed class LandMapTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains("alliance 77, which has no colour", (string)r[1]!);
         Assert.Equal(version, texture.Version);
-        Assert.Equal(red, texture.GetPixel32(286, 442));
+        Assert.Equal(Red, texture.GetPixel32(286, 442));
 
         // The wrapper reads its list the same way; nil paints nothing and leaves the texture, a number is refused.
         r = f.Run("""
@@ -201,6 +205,6 @@ public sealed class LandMapTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains("table expected", (string)r[1]!);
         Assert.Equal(new Color32(0, 0, 0, 0), texture.GetPixel32(286, 442));
-        Assert.Equal(red, texture.GetPixel32(256, 312));
+        Assert.Equal(Red, texture.GetPixel32(256, 312));
     }
 }
