@@ -49,7 +49,7 @@ public static class ContentBuild
         var schema = ProtoCompiler.Compile(Path.Combine(options.Source, "proto"));
         if (schema is not null) Add(ProtoRecord, Encoding.UTF8.GetBytes(ProtoCompiler.ProtoAllScript(schema)));
 
-        foreach (var (name, bytes) in PanelBundles(Path.Combine(options.Source, "panels"))) AddBundle(name, bytes);
+        foreach (var (name, bytes) in PanelBundles(Path.Combine(options.Source, "panels"), manifest.PanelPictures)) AddBundle(name, bytes);
         foreach (var (bundle, pictures) in manifest.Pictures.OrderBy(p => p.Key, StringComparer.Ordinal)) AddBundle(bundle, PictureBundle(bundle, pictures));
         foreach (var (name, tone) in manifest.Music.OrderBy(p => p.Key, StringComparer.Ordinal)) AddBundle(name, MusicBundle(name, tone));
         AddBundle(WorldMapData.BundleName, WorldMapData.Bundle());
@@ -199,10 +199,14 @@ public static class ContentBuild
 
     /// <summary>
     /// One bundle per panel template "panels/NAME.json", named like it and holding the template NAME, and beside it
-    /// the item templates "panels/NAME/ITEM.json" that the panel names (a list's item templates).
+    /// the item templates "panels/NAME/ITEM.json" that the panel names (a list's item templates) and the panel's
+    /// placeholder pictures, which its materials name.
     /// </summary>
-    private static IEnumerable<(string, byte[])> PanelBundles(string folder)
+    private static IEnumerable<(string, byte[])> PanelBundles(string folder, Dictionary<string, List<PictureSpec>> pictures)
     {
+        foreach (var panel in pictures.Keys)
+            if (!File.Exists(Path.Combine(folder, panel + ".json")))
+                throw new ContentException($"{ContentManifest.FileName}: pictures are given for the panel '{panel}', which has no template in {folder}");
         if (!Directory.Exists(folder)) yield break;
         foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
@@ -226,6 +230,8 @@ public static class ContentBuild
                     bundle.AddTemplate(itemName, itemJson);
                 }
             }
+            if (pictures.TryGetValue(name, out var own))
+                foreach (var p in own) AddPicture(bundle, name, p);
             yield return (name, bundle.ToBytes());
         }
     }
@@ -234,20 +240,23 @@ public static class ContentBuild
     internal static byte[] PictureBundle(string bundle, List<PictureSpec> pictures)
     {
         var w = new BundleWriter(bundle);
-        foreach (var p in pictures)
-        {
-            try
-            {
-                var texture = PlaceholderArt.Draw(p);
-                w.AddTexture(texture.Name, texture.EncodeToPng(), texture.Filter, p.WrapMode);
-                w.AddSprite(p.Name, p.Name, new Rect(0, 0, p.Size[0], p.Size[1]), new Vector2(0.5f, 0.5f), new Vector4(p.Border));
-            }
-            catch (ArgumentException e)
-            {
-                throw new ContentException($"picture bundle '{bundle}': {e.Message}", e);
-            }
-        }
+        foreach (var p in pictures) AddPicture(w, bundle, p);
         return w.ToBytes();
+    }
+
+    /// <summary>A picture's texture and its whole-texture sprite, both named like it.</summary>
+    private static void AddPicture(BundleWriter w, string bundle, PictureSpec p)
+    {
+        try
+        {
+            var texture = PlaceholderArt.Draw(p);
+            w.AddTexture(texture.Name, texture.EncodeToPng(), texture.Filter, p.WrapMode);
+            w.AddSprite(p.Name, p.Name, new Rect(0, 0, p.Size[0], p.Size[1]), new Vector2(0.5f, 0.5f), new Vector4(p.Border));
+        }
+        catch (ArgumentException e)
+        {
+            throw new ContentException($"picture bundle '{bundle}': {e.Message}", e);
+        }
     }
 
     /// <summary>A music bundle: the clip and a template of the same name carrying an audio source that plays it.</summary>

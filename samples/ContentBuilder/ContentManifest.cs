@@ -26,6 +26,8 @@ public sealed class ContentManifest
     /// <summary>Placeholder pictures of the built-in resources (folder → pictures), for templates the host loads by name.</summary>
     [JsonPropertyName("resource_pictures")] public Dictionary<string, List<PictureSpec>> ResourcePictures { get; set; } = new();
     [JsonPropertyName("effects")] public EffectsSpec Effects { get; set; } = new();
+    /// <summary>Placeholder pictures packed into a panel's own bundle (panel name → pictures), for its template's materials.</summary>
+    [JsonPropertyName("panel_pictures")] public Dictionary<string, List<PictureSpec>> PanelPictures { get; set; } = new();
 
     public sealed class LuaVersions
     {
@@ -68,6 +70,8 @@ public sealed class ContentManifest
             foreach (var p in pictures) p.Check(path, bundle);
         }
         foreach (var (name, tone) in Music) tone.Check(path, name);
+        foreach (var (panel, pictures) in PanelPictures)
+            foreach (var p in pictures) p.Check(path, panel);
         Controllers.Check(path);
         foreach (var (folder, pictures) in ResourcePictures)
         {

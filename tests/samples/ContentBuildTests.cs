@@ -77,6 +77,14 @@ public class ContentBuildTests
             Assert.NotNull(box.Transform.Find("Box/Title")!.GameObject.GetComponent<Text>());
             Assert.NotNull(box.Transform.Find("Box/OkButton")!.GameObject.GetComponent<Button>());
         });
+        // The land map's back mesh draws with its panel's own picture: a coloured cell's patch below, any other above.
+        WithBundle(records["panel_landmap"], b =>
+        {
+            var land = b.LoadAsset<Template>("panel_landmap")!.Instantiate(world);
+            var texture = land.Transform.Find("LandMap/Back")!.GetComponent<MeshRenderer>()!.Material!.MainTexture;
+            Assert.Same(b.LoadAsset<Texture2D>("land_patches"), texture);
+            Assert.NotEqual(texture!.Sample(new System.Numerics.Vector2(0.25f, 0.25f)), texture.Sample(new System.Numerics.Vector2(0.75f, 0.75f)));
+        });
         WithBundle(records["loading"], b =>
         {
             var music = b.LoadAsset<Template>("loading")!.Instantiate(world);
@@ -151,6 +159,8 @@ public class ContentBuildTests
         { "content.json", """{"effects": {"items": [{"name": "fire", "frames": 0}]}}""", "1 to 16 frames" },
         { "content.json", """{"effects": {"items": [{"name": "fire"}, {"name": "Fire"}]}}""", "named twice" },
         { "content.json", """{"effects": {"items": [{"name": "fire", "shape": "star"}]}}""", "unknown shape" },
+        { "content.json", """{"panel_pictures": {"panel_nowhere": [{"name": "a"}]}}""", "has no template" },
+        { "content.json", """{"panel_pictures": {"panel_landmap": [{"name": "a", "shape": "star"}]}}""", "unknown shape" },
     };
 
     [Theory]

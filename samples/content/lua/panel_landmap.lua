@@ -25,6 +25,8 @@ local function mesh(obj, path)
   return t and t.GameObject:GetComponent(MESH)
 end
 
+-- A cell's six texture coordinates over the quarter of the back mesh's picture ("land_patches") from (u, v): its
+-- lower half is the ground of a coloured cell, its upper half that of any other.
 local function patch(u, v)
   return Vector2.New(u, v), Vector2.New(u + 0.5, v + 0.5), Vector2.New(u, v + 0.5),
     Vector2.New(u, v), Vector2.New(u + 0.5, v), Vector2.New(u + 0.5, v + 0.5)
