@@ -92,8 +92,7 @@ public sealed class FingerTouch : Base
                 vMoveDir = vMouserMove - vLastDrag;
                 CurInput = InputType.Input_Drag;
                 vLastDrag = vMouserMove;
-                if (nResult == ClickType.Click_ServerMap) Util.CallMethod("panel_serverlist", "movemap", vMoveDir);
-                else if (nResult == ClickType.Click_LandMap) Util.CallMethod("panel_landmap", "SetMapPosByFinger", vMoveDir);
+                PanelMaps.Drag(nResult, vMoveDir);
                 break;
             case PointerAction.Release:
                 GuideScr?.RecordTime(true);
@@ -136,18 +135,8 @@ public sealed class FingerTouch : Base
     public ClickType Classify(Vector2 pointer)
     {
         hit = default;
-        if (UICamer1.IsAlive())
-        {
-            mask = LayerMask.GetMask("UI", "servermap");
-            ray = UICamer1.ScreenPointToRay(pointer);
-            if (Physics.Raycast(World, ray, out hit, RayDistance, mask))
-                return hit.GameObject.Tag switch
-                {
-                    "servermap" => ClickType.Click_ServerMap,
-                    "landmap" => ClickType.Click_LandMap,
-                    _ => ClickType.Click_None,
-                };
-        }
+        if (UICamer1.IsAlive() && PanelMaps.Hit(World, UICamer1, pointer, RayDistance, out mask, out ray, out hit, out var onPanels))
+            return onPanels;
         if (!UICamera.IsAlive()) return ClickType.Click_None;
         mask = LayerMask.GetMask("UI", "Map", "City", "Build", "BuildUI");
         ray = UICamera.ScreenPointToRay(pointer);

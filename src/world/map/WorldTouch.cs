@@ -68,8 +68,7 @@ public sealed class WorldTouch : Base
                 vMoveDir = at - vLastDrag;
                 CurInput = InputType.Input_Drag;
                 vLastDrag = at;
-                if (nResult == ClickType.Click_ServerMap) Util.CallMethod("panel_serverlist", "movemap", vMoveDir);
-                else if (nResult == ClickType.Click_LandMap) Util.CallMethod("panel_landmap", "SetMapPosByFinger", vMoveDir);
+                PanelMaps.Drag(nResult, vMoveDir);
                 break;
             case PointerAction.Release:
                 Release();
@@ -115,18 +114,8 @@ public sealed class WorldTouch : Base
     public ClickType CheckMouseDown(Vector2 pointer)
     {
         hit = default;
-        if (UICamera.IsAlive())
-        {
-            mask = LayerMask.GetMask("UI", "servermap");
-            ray = UICamera.ScreenPointToRay(pointer);
-            if (Physics.Raycast(World, ray, out hit, UiRayLength, mask))
-                return hit.GameObject.Tag switch
-                {
-                    "servermap" => ClickType.Click_ServerMap,
-                    "landmap" => ClickType.Click_LandMap,
-                    _ => ClickType.Click_None,
-                };
-        }
+        if (UICamera.IsAlive() && PanelMaps.Hit(World, UICamera, pointer, UiRayLength, out mask, out ray, out hit, out var onPanels))
+            return onPanels;
         if (!WorldCamera.IsAlive()) return ClickType.Click_None;
         mask = LayerMask.GetMask("Map", "Build");
         ray = WorldCamera.ScreenPointToRay(pointer);
