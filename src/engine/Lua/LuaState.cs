@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     // Reads argument types, numbers and userdata straight off the stack; null where the library's layout is unknown.
     private readonly StackLayout? layout;
     private readonly ConcurrentQueue<int> releasedRefs = new();
-    private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef, jitStatusRef, frameThreadRef;
+    private int wrapRef, handlerRef, lookupRef, methodRef, resolveRef, jitStatusRef, frameThreadRef, emptyTableRef;
     private bool disposed;
 
     /// <summary>Reads a script for the loader: the name that a run call received, or a module name with "." turned into "/". Null when no source holds it.</summary>
@@ -532,10 +532,34 @@ public sealed unsafe partial class LuaState : IDisposable
             }
         }
         Push(name);
-        Api.lua_createtable(L, 0, 0);
+        PushEmptyArgumentTable();
         CallAboveHandler(2);
         Api.lua_settop(L, top);
         return true;
+    }
+
+    /// <summary>
+    /// Pushes an empty table for <see cref="CallWithOwnNameAndEmptyTable"/>: the one of the last call while it is
+    /// still empty and has no metatable, else a new one, so that a call every frame makes no garbage.
+    /// </summary>
+    private void PushEmptyArgumentTable()
+    {
+        if (emptyTableRef != 0)
+        {
+            Api.lua_rawgeti(L, LuaApi.RegistryIndex, emptyTableRef);
+            Api.lua_pushnil(L);
+            if (Api.lua_next(L, -2) == 0)
+            {
+                if (Api.lua_getmetatable(L, -1) == 0) return;
+                Pop(1);
+            }
+            else Pop(2);
+            Pop(1);
+            Api.luaL_unref(L, LuaApi.RegistryIndex, emptyTableRef);
+        }
+        Api.lua_createtable(L, 0, 0);
+        Api.lua_pushvalue(L, -1);
+        emptyTableRef = Api.luaL_ref(L, LuaApi.RegistryIndex);
     }
 
     /// <summary>Calls the function of a dotted global name with <paramref name="args"/>; null when there is no such function.</summary>

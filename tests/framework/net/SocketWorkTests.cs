@@ -100,6 +100,9 @@ public class SocketWorkTests
     // A handler the globals table only reaches through its metatable is found as a call by name finds it.
     [InlineData("setmetatable(_G, { __index = { gs_recv = function(name) calls = calls + 1 told = name end } })", 2.0, "gs_recv")]
     [InlineData("gs_recv = 42", 0.0, null)]
+    // What a handler does to its array is gone at the next call: it gets an empty array without a metatable again.
+    [InlineData("function gs_recv(name, args) calls = calls + 1 told = (told or '') .. #args .. tostring(getmetatable(args)) args[1] = 1 end", 2.0, "0nil0nil")]
+    [InlineData("function gs_recv(name, args) calls = calls + 1 told = (told or '') .. #args .. tostring(getmetatable(args)) setmetatable(args, {}) end", 2.0, "0nil0nil")]
     public void The_receive_handler_is_called_by_name_with_its_own_name_and_an_empty_array(string define, double calls, string? told)
     {
         using var rig = new NetRig();
