@@ -25,11 +25,16 @@ local function mesh(obj, path)
   return t and t.GameObject:GetComponent(MESH)
 end
 
+-- Half a texel of the 64-pixel "land_patches": a cell samples inside its quarter, so the smoothing of the picture
+-- never blends in the neighbouring quarter along the cells' edges.
+local INSET = 1 / 128
+
 -- A cell's six texture coordinates over the quarter of the back mesh's picture ("land_patches") from (u, v): its
 -- lower half is the ground of a coloured cell, its upper half that of any other.
 local function patch(u, v)
-  return Vector2.New(u, v), Vector2.New(u + 0.5, v + 0.5), Vector2.New(u, v + 0.5),
-    Vector2.New(u, v), Vector2.New(u + 0.5, v), Vector2.New(u + 0.5, v + 0.5)
+  local u0, v0, u1, v1 = u + INSET, v + INSET, u + 0.5 - INSET, v + 0.5 - INSET
+  return Vector2.New(u0, v0), Vector2.New(u1, v1), Vector2.New(u0, v1),
+    Vector2.New(u0, v0), Vector2.New(u1, v0), Vector2.New(u1, v1)
 end
 
 local function cell_of(x, y)
