@@ -57,7 +57,7 @@ public abstract class ScriptFixture : SystemFixture
         Run(scripts);
     }
 
-    public object?[] Run(string chunk) => State.DoString(chunk, "=test");
+    public object?[] Run(string chunk, string name = "=test") => State.DoString(chunk, name);
 
     /// <summary>Hands a native value to the scripts as a global.</summary>
     public void Global(string name, object? value)

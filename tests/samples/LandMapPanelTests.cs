@@ -10,9 +10,8 @@ namespace Samples.Tests;
 /// The sample's land map: its panel template under the application's panel camera, its script on a real Lua VM
 /// with the map manager's land meshes, and taps and drags through the world's touch handler.
 /// </summary>
-public sealed class LandMapPanelTests : SystemFixture
+public sealed class LandMapPanelTests : ScriptFixture
 {
-    private readonly LuaManager lua;
     private readonly GameObject gui;
     private readonly GameObject panel;
 
@@ -22,15 +21,12 @@ public sealed class LandMapPanelTests : SystemFixture
         World.Input.SetScreenSize(720, 1280);
         gui = BuiltinGui();
 
-        lua = Add<LuaManager>(ManagerName.Lua);
-        lua.Vm = TestLua.Vm;
+        AddLua();
         Add<MapManager>(ManagerName.Map);
         // The world map is the view: its touch handler takes the fingers, the city's lets them be.
         Add<GameManager>(ManagerName.Game).nState = 1;
-        lua.InitStart();
-        Assert.True(lua.Enabled, string.Join("\n", World.Console.Recent().Select(l => l.Text)));
         var scripts = Path.Combine(SampleContent.SourceDir, "lua");
-        Run("package.preload['ui'] = function(...) " + File.ReadAllText(Path.Combine(scripts, "ui.lua")) + "\nend", "=ui");
+        StartHost("package.preload['ui'] = function(...) " + File.ReadAllText(Path.Combine(scripts, "ui.lua")) + "\nend");
         Run(File.ReadAllText(Path.Combine(scripts, "panel_landmap.lua")), "=panel_landmap");
         // Home (256, 256), the player's alliance 5 in blue and the rivals' 9 in red; a tile of each alliance, one
         // more of 5, and one that lies off the map.
@@ -43,18 +39,9 @@ public sealed class LandMapPanelTests : SystemFixture
         var template = Template.Parse("panel_landmap", File.ReadAllBytes(Path.Combine(SampleContent.SourceDir, "panels", "panel_landmap.json")));
         panel = template.Instantiate(World);
         panel.Transform.SetParent(gui.Transform.Find("Canvas1/GuiCamera1/MainRoot"), false);
-        lua.lua!.Push(panel);
-        lua.lua.SetGlobal("landmap_panel");
+        Global("landmap_panel", panel);
         Run("panel_landmap.Awake(landmap_panel)", "=awake");
         Frames(2);
-    }
-
-    private void Run(string chunk, string name) => lua.lua!.DoString(chunk, name);
-
-    protected override void TearDown()
-    {
-        lua.Close();
-        base.TearDown();
     }
 
     private Mesh Colour => panel.Transform.Find("LandMap/Colour")!.GetComponent<MeshFilter>()!.Mesh!;
