@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Lua;
 using Quillbase;
 using TestSupport;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Engine;
-using Engine.Lua;
 using Quillbase;
 using TestSupport;
 

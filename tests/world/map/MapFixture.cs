@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Engine;
-using Engine.Lua;
 using Quillbase;
 using TestSupport;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Lua;
 using Quillbase;
 using TestSupport;
 
