@@ -11,9 +11,6 @@ namespace Quillbase;
 /// </summary>
 public sealed class ScrollViewCityMap : ScrollRect
 {
-    /// <summary>Half the design screen in canvas units: the map's edges stop at the screen's.</summary>
-    private const float HalfScreenWidth = DesignScreen.Width / 2, HalfScreenHeight = DesignScreen.Height / 2;
-
     public Camera? _camera;
     public bool bCheckOut = true;
     public bool _bHasScaledToMin;
@@ -162,14 +159,7 @@ public sealed class ScrollViewCityMap : ScrollRect
     public bool CheckOutOfBoundary()
     {
         if (!bCheckOut || !Content.IsAlive()) return true;
-        var size = Content.Size;
-        var s = Zoom;
-        var p = Content.AnchoredPosition;
-        if (p.X > -HalfScreenWidth) p.X = -HalfScreenWidth;
-        else if (p.X < HalfScreenWidth - size.X * s) p.X = HalfScreenWidth - size.X * s;
-        if (p.Y > size.Y * s - HalfScreenHeight) p.Y = size.Y * s - HalfScreenHeight;
-        else if (p.Y < HalfScreenHeight) p.Y = HalfScreenHeight;
-        Content.AnchoredPosition = p;
+        Content.AnchoredPosition = DesignScreen.KeepCovered(Content.AnchoredPosition, Content.Size, Zoom);
         return true;
     }
 

@@ -11,8 +11,6 @@ using Quillbase;
 /// </summary>
 public class ScrollView4Map : ScrollRect
 {
-    private const float HalfViewWidth = 360, HalfViewHeight = 640;
-
     public float _maxScale = 1.3f;
     public float _minScale = 0.7f;
 
@@ -127,14 +125,7 @@ public class ScrollView4Map : ScrollRect
     public bool CheckOutOfBoundary()
     {
         if (Content is not RectTransform c) return true;
-        var size = c.Size;
-        var z = getScale();
-        var p = c.AnchoredPosition;
-        if (p.X > -HalfViewWidth) p.X = -HalfViewWidth;
-        else if (p.X < HalfViewWidth - size.X * z) p.X = HalfViewWidth - size.X * z;
-        if (p.Y > size.Y * z - HalfViewHeight) p.Y = size.Y * z - HalfViewHeight;
-        else if (p.Y < HalfViewHeight) p.Y = HalfViewHeight;
-        c.AnchoredPosition = p;
+        c.AnchoredPosition = DesignScreen.KeepCovered(c.AnchoredPosition, c.Size, getScale());
         return true;
     }
 

@@ -106,4 +106,20 @@ public static class DesignScreen
 
     /// <summary>The orthographic size of the UI camera: 640, or 360 × height / width on screens narrower than 9:16.</summary>
     public static float OrthographicSize(Vector2 screenPixels) => CanvasSize(screenPixels).Y / 2;
+
+    /// <summary>
+    /// The anchored position of a scrolled map's content, of <paramref name="size"/> at <paramref name="zoom"/>, moved
+    /// just far enough that the content's edges lie at or beyond the design screen's: x in
+    /// [Width / 2 − size.X × zoom, −Width / 2], y in [Height / 2, size.Y × zoom − Height / 2].
+    /// </summary>
+    public static Vector2 KeepCovered(Vector2 anchored, Vector2 size, float zoom)
+    {
+        const float halfWidth = Width / 2, halfHeight = Height / 2;
+        var p = anchored;
+        if (p.X > -halfWidth) p.X = -halfWidth;
+        else if (p.X < halfWidth - size.X * zoom) p.X = halfWidth - size.X * zoom;
+        if (p.Y > size.Y * zoom - halfHeight) p.Y = size.Y * zoom - halfHeight;
+        else if (p.Y < halfHeight) p.Y = halfHeight;
+        return p;
+    }
 }
