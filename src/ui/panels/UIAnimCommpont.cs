@@ -30,6 +30,17 @@ public class UIAnimCommpont : Behaviour
     /// <summary>Shows (true) or hides (false) the object in the member's own way.</summary>
     public virtual void ActObj(bool bAct) { }
 
+    /// <summary>Fills in the fields above from the component's object and starts the timer manager's timers.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Uiobj), nameof(trans))]
+    protected void TakeParts()
+    {
+        timeager = AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer);
+        timeager?.StartAllTimer();
+        Uiobj = GameObject;
+        trans = Transform;
+        UiGroup = GetComponent<CanvasGroup>();
+    }
+
     /// <summary>The per-step callback of the members' fade tweens: the alpha group's alpha.</summary>
     public void ValueChange(float fValue)
     {

@@ -25,11 +25,7 @@ public sealed class UIAnima1 : UIAnimCommpont
     private void Init()
     {
         if (Uiobj is not null) return;
-        timeager = AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer);
-        timeager?.StartAllTimer();
-        Uiobj = GameObject;
-        trans = Transform;
-        UiGroup = GetComponent<CanvasGroup>();
+        TakeParts();
     }
 
     public override void PlayAnima()

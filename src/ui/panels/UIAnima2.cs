@@ -35,11 +35,7 @@ public sealed class UIAnima2 : UIAnimCommpont
     private void Init()
     {
         if (Uiobj is not null) return;
-        timeager = AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer);
-        timeager?.StartAllTimer();
-        Uiobj = GameObject;
-        trans = Transform;
-        UiGroup = GetComponent<CanvasGroup>();
+        TakeParts();
         vecArray = [new(-110, 40, 0), new(-6, 0, 0), new(98.4f, -5, 0)];
         fYOffset = [68, 48, 18];
         fDownTime = [0.35f, 0.35f, 0.35f];

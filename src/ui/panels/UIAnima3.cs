@@ -25,11 +25,7 @@ public sealed class UIAnima3 : UIAnimCommpont
     private void Init()
     {
         if (ChildAnima is not null) return;
-        timeager = AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer);
-        timeager?.StartAllTimer();
-        Uiobj = GameObject;
-        trans = Transform;
-        UiGroup = GetComponent<CanvasGroup>();
+        TakeParts();
         ChildAnima = new List<ChildMoveAnima>();
         foreach (var child in trans.Children)
             if (child.GetComponent<ChildMoveAnima>() is { } c) ChildAnima.Add(c);
