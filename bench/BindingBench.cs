@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Lua;
 using Quillbase;
+using TestSupport;
 
 namespace Bench;
 
@@ -29,7 +30,7 @@ public class BindingBench
         world.Console.EchoToStandardError = false;
         ClientTypes.Register();
         AppFacade.Begin(world);
-        world.Services.Set(new Settings(Path.Combine(Directory.CreateTempSubdirectory("bindbench").FullName, Settings.DefaultFileName)));
+        world.Services.Set(new Settings(Path.Combine(ProcessFolder.Create("bindbench"), Settings.DefaultFileName)));
         var host = new GameObject(world, "GameManager");
         var game = host.AddComponent<GameManager>();
         AppFacade.Instance.AddManager(ManagerName.Game, game);

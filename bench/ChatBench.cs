@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Lua;
 using Quillbase;
+using TestSupport;
 
 namespace Bench;
 
@@ -39,7 +40,7 @@ public class ChatBench
         world.Console.EchoToStandardError = false;
         ClientTypes.Register();
         AppFacade.Begin(world);
-        world.Services.Set(new Settings(Path.Combine(Directory.CreateTempSubdirectory("chatbench").FullName, Settings.DefaultFileName)));
+        world.Services.Set(new Settings(Path.Combine(ProcessFolder.Create("chatbench"), Settings.DefaultFileName)));
         world.Services.Set(EmojiShortcodes.Parse(""));
         var host = new GameObject(world, "GameManager");
         AppFacade.Instance.AddManager(ManagerName.Game, host.AddComponent<GameManager>());

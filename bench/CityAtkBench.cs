@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Quillbase;
+using TestSupport;
 
 namespace Bench;
 
@@ -31,7 +32,7 @@ public class CityAtkBench
         clock = new ManualClock(1.0 / 30.0);
         troops = new World(clock);
         troops.Console.EchoToStandardError = false;
-        var folder = Directory.CreateTempSubdirectory("cityatk-bench").FullName;
+        var folder = ProcessFolder.Create("cityatk-bench");
         var controller = CityScene.Controller();
         foreach (var kind in new[] { nameof(AnimaType.CavalryMarch), nameof(AnimaType.BowMarch), nameof(AnimaType.MangoneMarch) })
         {

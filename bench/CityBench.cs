@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Quillbase;
+using TestSupport;
 
 namespace Bench;
 
@@ -32,7 +33,7 @@ internal static class CityScene
         var world = new World(clock);
         world.Console.EchoToStandardError = false;
         AppFacade.Begin(world);
-        var folder = Directory.CreateTempSubdirectory("city-bench").FullName;
+        var folder = ProcessFolder.Create("city-bench");
         BuiltinScene.Write(folder);
         var resources = new BuiltinResources(folder);
         world.Services.Set(resources);

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Lua;
 using Quillbase;
+using TestSupport;
 
 namespace Bench;
 
@@ -25,7 +26,7 @@ public class GuideBench
         var world = new World(new ManualClock(1.0 / 30.0));
         world.Console.EchoToStandardError = false;
         AppFacade.Begin(world);
-        var folder = Directory.CreateTempSubdirectory("guide-bench").FullName;
+        var folder = ProcessFolder.Create("guide-bench");
         world.Services.Set(new Settings(Path.Combine(folder, Settings.DefaultFileName)));
         lua = new LuaState(LuaVm.LuaJit);
         lua.Start();

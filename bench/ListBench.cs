@@ -3,6 +3,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Quillbase;
+using TestSupport;
 
 namespace Bench;
 
@@ -31,7 +32,7 @@ public class ListBench
         world.Console.EchoToStandardError = false;
         ClientTypes.Register();
         AppFacade.Begin(world);
-        world.Services.Set(new Settings(Path.Combine(Directory.CreateTempSubdirectory("listbench").FullName, Settings.DefaultFileName)));
+        world.Services.Set(new Settings(Path.Combine(ProcessFolder.Create("listbench"), Settings.DefaultFileName)));
         var host = new GameObject(world, "GameManager");
         AppFacade.Instance.AddManager(ManagerName.Game, host.AddComponent<GameManager>());
         AppFacade.Instance.AddManager(ManagerName.Timer, host.AddComponent<TimerManager>());

@@ -20,11 +20,8 @@ public sealed class ClientProcess : IDisposable
 
     public ClientProcess(string appDir, string dataDir, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(ClientDll);
-        foreach (var a in new[] { "--headless", "--app-dir", appDir, "--data-dir", dataDir, "--lua", TestSupport.TestLua.Vm.Name() })
-            start.ArgumentList.Add(a);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = TestSupport.ChildProcess.Dotnet(ClientDll, ["--headless", "--app-dir", appDir, "--data-dir", dataDir, "--lua", TestSupport.TestLua.Vm.Name(), .. args]);
+        start.RedirectStandardError = true;
         process = new Process { StartInfo = start, EnableRaisingEvents = true };
         process.ErrorDataReceived += (_, e) =>
         {

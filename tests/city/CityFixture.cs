@@ -59,7 +59,7 @@ public sealed class CityFixture : ScriptFixture
 
     private static readonly Lazy<string> SceneFolder = new(() =>
     {
-        var dir = Directory.CreateTempSubdirectory("city-scene").FullName;
+        var dir = ProcessFolder.Create("city-scene");
         BuiltinScene.Write(dir);
         return dir;
     });

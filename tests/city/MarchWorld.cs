@@ -16,7 +16,7 @@ public sealed class MarchWorld : WorldFixture
 
     private static readonly Lazy<string> Resources = new(() =>
     {
-        var dir = Directory.CreateTempSubdirectory("march-resources").FullName;
+        var dir = ProcessFolder.Create("march-resources");
         foreach (var kind in Kinds)
         {
             var controller = CityMap.MakeController(kind);

@@ -1,5 +1,6 @@
 using Engine;
 using Samples.ContentBuilder;
+using TestSupport;
 
 namespace Samples.Tests;
 
@@ -14,7 +15,7 @@ public sealed class SampleContent : IDisposable
     /// The signing key of every build of this test process, made by the first build: one key, so that builds of the
     /// same sources give the same bytes; outside each build's folder, as the builder requires.
     /// </summary>
-    public static readonly string SigningKey = Path.Combine(Directory.CreateTempSubdirectory("samples-key-").FullName, "signing-key.pem");
+    public static readonly string SigningKey = Path.Combine(ProcessFolder.Create("samples-key-"), "signing-key.pem");
 
     public SampleContent(string? source = null, params string[] extra)
         : this(NewRoot(), source, extra)

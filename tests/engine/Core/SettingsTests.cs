@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -111,10 +112,7 @@ public sealed class SettingsTests : IDisposable
         var lastSeen = 0;
         for (var round = 0; round < 4; round++)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            info.ArgumentList.Add(writer);
-            info.ArgumentList.Add(FilePath);
-            using var child = Process.Start(info)!;
+            using var child = Process.Start(ChildProcess.Dotnet(writer, FilePath))!;
             // Kill it at a different point of its save loop each round, after some generations are on disk.
             var target = 2 + round * 3;
             string? line;

@@ -27,11 +27,7 @@ public sealed class CrashTests : IDisposable
         {
             // Kill it after a different number of whole rounds each run, while it is writing the next one.
             var target = next + 1 + run;
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            info.ArgumentList.Add(writer);
-            info.ArgumentList.Add(path);
-            info.ArgumentList.Add(next.ToString());
-            using var child = Process.Start(info)!;
+            using var child = Process.Start(ChildProcess.Dotnet(writer, path, next.ToString()))!;
             string? line;
             var reported = 0;
             while ((line = child.StandardOutput.ReadLine()) is not null && (reported = int.Parse(line)) < target) { }
