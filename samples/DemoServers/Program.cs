@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Samples.DemoServers;
 
 DemoServerOptions options;
@@ -24,8 +25,10 @@ catch (ServerStartException e)
 }
 
 using var done = new ManualResetEventSlim();
+// Ctrl+C or a stop from scripts/run (SIGTERM) ends the wait: the servers close and the process ends as after any
+// normal return, leaving nothing of the runtime's behind in the temporary folder.
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+using var stop = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
 // scripts/run waits for this line: it says that these servers, not some other program, hold the ports.
 Console.WriteLine($"{DemoServerHost.ReadyLine} on 127.0.0.1: game {host.Game.Port}, gateway {host.Gateway.Port}, http {host.Http.Port}");
 done.Wait();

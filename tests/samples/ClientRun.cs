@@ -4,8 +4,11 @@ using Samples.DemoServers;
 
 namespace Samples.Tests;
 
-/// <summary>What one client process did: its exit code and its console output.</summary>
-public sealed record ClientResult(int Exit, string Out, string Err)
+/// <summary>
+/// What one client process did: its exit code, its console output, and the files of the runtime's debugger and
+/// diagnostics endpoints that its process id left in the temporary folder.
+/// </summary>
+public sealed record ClientResult(int Exit, string Out, string Err, string[] EndpointsLeft)
 {
     public string Explain() => $"exit {Exit}\n--- stdout\n{Out}\n--- stderr\n{Err}";
 }
@@ -94,7 +97,9 @@ public sealed class ClientRun : IDisposable
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the client did not end its frames within {Limit.TotalMinutes} minutes:\n" + await stderr);
         }
-        return new ClientResult(p.ExitCode, await stdout, await stderr);
+        string[] left = [.. new[] { $"dotnet-diagnostic-{p.Id}-*", $"clr-debug-pipe-{p.Id}-*" }
+            .SelectMany(pattern => Directory.EnumerateFiles(Path.GetTempPath(), pattern))];
+        return new ClientResult(p.ExitCode, await stdout, await stderr, left);
     }
 
     private async Task<string> ReadLines(StreamReader output)

@@ -32,6 +32,8 @@ public class EndToEndTests(EndToEndRuns runs) : IClassFixture<EndToEndRuns>
         var jit = System.Text.RegularExpressions.Regex.Match(r.Err, @"lua: LuaJIT compiled (\d+) traces(.*)");
         if (lua == "luajit") Assert.True(jit.Success && int.Parse(jit.Groups[1].Value) > 0 && jit.Groups[2].Value.Trim().Length == 0, r.Explain());
         else Assert.False(jit.Success, r.Explain());
+        // Re-executed with its library preloaded, the client still leaves nothing of its runtime behind.
+        Assert.Empty(r.EndpointsLeft);
 
         var settings = File.ReadAllText(Path.Combine(run.DataDir, Settings.DefaultFileName));
         Assert.Contains("set_dbversion", settings);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using TestSupport;
 
 namespace Samples.Tests;
 
@@ -34,6 +35,8 @@ public sealed class RunScriptTests : IDisposable
             UseShellExecute = false,
         };
         start.Environment["QUILLBASE_BUILD_DIR"] = build;
+        // Some runs end killed.
+        start.WithoutDiagnostics();
         foreach (var a in new[] { "--game-port", game.ToString(), "--gateway-port", gateway.ToString(), "--http-port", http.ToString(),
                      "--headless", "--frames", frames.ToString(), "--data-dir", data })
             start.ArgumentList.Add(a);

@@ -57,8 +57,12 @@ internal sealed class GlyphCache : IDisposable
     {
         if (!face.HasGlyph(codePoint)) return null;
         GlyphInfo* info;
+        // raylib warns of every glyph taller than ascent − descent, which fonts often have; its bitmap is placed
+        // by its own size here, so the line says nothing wrong and stays out of the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = font.Data)
             info = Raylib.LoadFontData(data, font.Data.Length, size, &codePoint, 1, FontType.Default);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (info is null) return null;
         try
         {

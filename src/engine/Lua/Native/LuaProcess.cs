@@ -86,6 +86,7 @@ public static unsafe class LuaProcess
         {
             Console.Out.Flush();
             Console.Error.Flush();
+            RemoveRuntimeEndpoints();
             execve("/proc/self/exe", argvPtrs, envPtrs);
             // Still here: the exec failed; run on as we are.
         }
@@ -93,6 +94,24 @@ public static unsafe class LuaProcess
         {
             Free(argvPtrs);
             Free(envPtrs);
+        }
+    }
+
+    /// <summary>
+    /// Removes the debugger and diagnostics endpoints the runtime made for this process id in the temporary folder:
+    /// the new image makes its own, and a runtime replaced by an exec never removes the old ones.
+    /// </summary>
+    private static void RemoveRuntimeEndpoints()
+    {
+        var pid = Environment.ProcessId;
+        foreach (var pattern in new[] { $"dotnet-diagnostic-{pid}-*-socket", $"clr-debug-pipe-{pid}-*" })
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.GetTempPath(), pattern))
+            {
+                try { File.Delete(file); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
         }
     }
 
