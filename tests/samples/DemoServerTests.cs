@@ -176,13 +176,15 @@ public sealed class DemoServerTests : IDisposable
             using var client = new TcpClient();
             client.Connect(IPAddress.Loopback, host.Game.Port);
             var stream = client.GetStream();
+            // The server stamps the list somewhere between the move going out and the list coming in.
+            var asked = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             SendPacket(stream, Cmd.MapMove, 1, new MapMove { X = 256, Y = 256 });
             var grid = ReadPacket(stream);
             Assert.Equal(Cmd.GridInfo, grid.Cmd);
             var objects = GridInfo.Parser.ParseFrom(grid.Body).Objects;
             Assert.Contains(objects, o => (o.Listtype, o.X, o.Y) == (1, WorldGrid.RivalCityX, WorldGrid.RivalCityY) && o.Owner == WorldGrid.RivalId);
-            var sent = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             var list = ReadPacket(stream);
+            var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             Assert.Equal(Cmd.MarchList, list.Cmd);
             var marches = MarchList.Parser.ParseFrom(list.Body).Marches;
             Assert.Equal(4, marches.Count);
@@ -191,7 +193,7 @@ public sealed class DemoServerTests : IDisposable
             Assert.Equal(90_000, gather.ProgEnd - gather.ProgStart);
             var attack = marches.Single(m => m.MarchType == 9);
             Assert.Equal((256, 256, 262, 258, WorldGrid.PlayerId), (attack.SrcX, attack.SrcY, attack.DstX, attack.DstY, attack.Owner));
-            Assert.InRange(attack.ProgEnd - sent, 14_000, 15_000);
+            Assert.InRange(attack.ProgEnd, asked + 15_000, received + 15_000);
             Assert.Equal([5, 5, 9, 5], marches.Select(m => m.Alliance.Id));
 
             // The next move is answered with the area alone.
