@@ -15,9 +15,9 @@ public static class ChildProcess
     }
 
     /// <summary>
-    /// Starts the .NET processes of <paramref name="info"/> and all they start without the runtime's debugger and
-    /// diagnostics pipes: a killed runtime cannot remove them from the temporary folder, so kill tests run again
-    /// and again would leave them piling up there.
+    /// Makes the .NET process of <paramref name="info"/>, and every one it starts, run without the runtime's
+    /// debugger and diagnostics pipes: a killed runtime cannot remove them from the temporary folder, so kill
+    /// tests run again and again would leave them piling up there.
     /// </summary>
     public static ProcessStartInfo WithoutDiagnostics(this ProcessStartInfo info)
     {
